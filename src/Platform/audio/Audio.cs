@@ -1,0 +1,206 @@
+using System.Numerics;
+
+namespace OldHouse.Platform;
+
+/// <summary>A sound: mono samples in [-1, 1], synthesised from a preset when first asked for.</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    public float[] samples { get; }
+    public int sampleRate { get; }
+    public float length => samples.Length / (float)sampleRate;
+    /// <summary>Backend's handle once uploaded.</summary>
+    internal object? backendData;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        this.name = name;
+        this.samples = samples;
+        this.sampleRate = sampleRate;
+    }
+}
+
+/// <summary>The sound device as the engine sees it. The desktop uses raylib; tests and machines without a device use the silent one.</summary>
+public interface IAudioBackend
+{
+    bool available { get; }
+    /// <summary>Starts a voice; returns its handle, or -1.</summary>
+    int Play(AudioClip clip, float volume, float pan, bool loop);
+    void Update(int voice, float volume, float pan);
+    void Stop(int voice);
+    void Dispose();
+}
+
+/// <summary>No device: every call is accepted and nothing sounds.</summary>
+public sealed class SilentAudioBackend : IAudioBackend
+{
+    public bool available => false;
+    public int Play(AudioClip clip, float volume, float pan, bool loop) => -1;
+    public void Update(int voice, float volume, float pan) { }
+    public void Stop(int voice) { }
+    public void Dispose() { }
+}
+
+/// <summary>Plays a clip. A one-shot sound resource sets destroyWhenDone so it removes itself.</summary>
+public sealed class AudioSource : Behaviour
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public float pitch = 1f;
+    public bool loop;
+    public bool playOnAwake;
+    /// <summary>0: heard the same everywhere; 1: fades with distance from the camera.</summary>
+    public float spatialBlend;
+    public float minDistance = 1f;
+    public float maxDistance = 25f;
+    /// <summary>Removes the object when a non-looping play ends.</summary>
+    public bool destroyWhenDone;
+
+    internal float playedAt = -1;
+    internal int voice = -1;
+    internal AudioClip? playingClip;
+    public bool isPlaying { get; internal set; }
+    /// <summary>Seconds into the current play.</summary>
+    public float time => isPlaying ? GameHost.Require.time.time - playedAt : 0f;
+
+    protected override void Start()
+    {
+        if (playOnAwake && !isPlaying) Play();
+    }
+
+    public void Play()
+    {
+        if (clip == null) return;
+        GameHost.Require.audio.Play(this, clip);
+    }
+
+    public void PlayOneShot(AudioClip? one, float volumeScale = 1f)
+    {
+        if (one == null) return;
+        GameHost.Require.audio.PlayOneShot(this, one, volumeScale);
+    }
+
+    public void Stop() => GameHost.Require.audio.Stop(this);
+
+    internal override void EngineDisable()
+    {
+        if (isPlaying) GameHost.Current?.audio.Stop(this);
+    }
+}
+
+/// <summary>Keeps sources and voices in step with game time; fades positional sounds with distance.</summary>
+internal sealed class AudioSystem
+{
+    readonly GameHost host;
+    public IAudioBackend backend;
+    readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+    readonly List<AudioSource> playing = new();
+    readonly List<(int voice, float end)> oneShots = new();
+    public Func<string, AudioClip?>? clipFactory;
+    public float masterVolume = 1f;
+
+    public AudioSystem(GameHost host, IAudioBackend backend) { this.host = host; this.backend = backend; }
+
+    /// <summary>The clip of a preset name; synthesised once and kept.</summary>
+    public AudioClip? GetClip(string name)
+    {
+        if (clips.TryGetValue(name, out var c)) return c;
+        c = clipFactory?.Invoke(name);
+        if (c != null) clips[name] = c;
+        return c;
+    }
+
+    public int playingCount => playing.Count;
+
+    public void Play(AudioSource s, AudioClip clip)
+    {
+        if (s.isPlaying) Stop(s);
+        s.playingClip = clip;
+        s.playedAt = host.time.time;
+        s.isPlaying = true;
+        Gain(s, out var vol, out var pan);
+        s.voice = SafePlay(clip, vol * s.volume, pan, s.loop);
+        playing.Add(s);
+    }
+
+    public void PlayOneShot(AudioSource s, AudioClip clip, float scale)
+    {
+        Gain(s, out var vol, out var pan);
+        int v = SafePlay(clip, vol * s.volume * scale, pan, false);
+        if (v >= 0) oneShots.Add((v, host.time.time + clip.length));
+    }
+
+    int SafePlay(AudioClip clip, float vol, float pan, bool loop)
+    {
+        try { return backend.Play(clip, vol * masterVolume, pan, loop); }
+        catch (Exception ex)
+        {
+            Log.Once(LogLevel.Warning, "audio-play", "audio device failed, continuing silent: " + ex.Message);
+            backend = new SilentAudioBackend();
+            return -1;
+        }
+    }
+
+    public void Stop(AudioSource s)
+    {
+        if (!s.isPlaying) return;
+        s.isPlaying = false;
+        if (s.voice >= 0) backend.Stop(s.voice);
+        s.voice = -1;
+        playing.Remove(s);
+    }
+
+    void Gain(AudioSource s, out float vol, out float pan)
+    {
+        vol = 1f; pan = 0.5f;
+        if (s.spatialBlend <= 0 || s.destroyed) return;
+        var cam = host.ActiveCamera();
+        if (cam == null) return;
+        var to = s.transform.position - cam.transform.position;
+        float d = to.Length();
+        float att = d <= s.minDistance ? 1f : Mathf.Clamp01(s.minDistance / d);
+        if (d >= s.maxDistance) att = 0;
+        else if (d > s.maxDistance * 0.7f) att *= (s.maxDistance - d) / (s.maxDistance * 0.3f);
+        vol = 1f + (att - 1f) * s.spatialBlend;
+        if (d > 1e-3f)
+        {
+            float side = Vector3.Dot(to / d, cam.transform.right);
+            pan = 0.5f - side * 0.4f * s.spatialBlend; // raylib pan: 1 is left
+        }
+    }
+
+    public void Update()
+    {
+        float now = host.time.time;
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var s = playing[i];
+            if (s.destroyed) { if (s.voice >= 0) backend.Stop(s.voice); playing.RemoveAt(i); continue; }
+            var clip = s.playingClip!;
+            if (!s.loop && now - s.playedAt >= clip.length / MathF.Max(0.01f, s.pitch))
+            {
+                s.isPlaying = false;
+                if (s.voice >= 0) backend.Stop(s.voice);
+                s.voice = -1;
+                playing.RemoveAt(i);
+                if (s.destroyWhenDone) EngineObject.Destroy(s.gameObject);
+                continue;
+            }
+            if (s.voice >= 0)
+            {
+                Gain(s, out var vol, out var pan);
+                backend.Update(s.voice, vol * s.volume * masterVolume, pan);
+            }
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+            if (now >= oneShots[i].end) oneShots.RemoveAt(i);
+    }
+
+    public void StopAll()
+    {
+        foreach (var s in playing) if (s.voice >= 0) backend.Stop(s.voice);
+        foreach (var o in oneShots) backend.Stop(o.voice);
+        playing.Clear();
+        oneShots.Clear();
+    }
+}

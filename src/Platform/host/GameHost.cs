@@ -1,0 +1,251 @@
+using System.Reflection;
+
+namespace OldHouse.Platform;
+
+/// <summary>How a host is set up: tests use a seed and a fixed frame time; the desktop passes its backends.</summary>
+public sealed class GameHostOptions
+{
+    /// <summary>Folder holding scenes/ and resources/; found upwards from the program when empty.</summary>
+    public string? ContentRoot;
+    /// <summary>Seed of the engine's random numbers; 0 draws one.</summary>
+    public int Seed;
+    /// <summary>When set, every frame lasts exactly this long whatever the caller passes.</summary>
+    public float? FixedFrameTime;
+    /// <summary>Component classes besides the engine's own (the game's assembly).</summary>
+    public List<Assembly> ComponentAssemblies = new();
+    public IAudioBackend? Audio;
+    /// <summary>Where saved records live; the user's data folder when empty.</summary>
+    public string? DataDir;
+    /// <summary>Tests want a component's exception to fail them; play logs it once and goes on.</summary>
+    public bool ThrowOnComponentError;
+    public int ScreenWidth = 1280, ScreenHeight = 720;
+    /// <summary>The class whose static fields the console's set/get/expect reach.</summary>
+    public Type? Globals;
+}
+
+/// <summary>
+/// Owns the scene manager, time, physics, navigation, UI and input of one run, and steps frames
+/// in the engine's order. Headless in tests and with --headless; driven by the desktop loop otherwise.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    internal static GameHost? Current;
+    internal static GameHost Require => Current ?? throw new InvalidOperationException("no game host is running");
+
+    public GameHostOptions options { get; }
+    internal readonly SceneRuntime runtime;
+    internal readonly Scheduler scheduler;
+    internal readonly GameClock time = new();
+    internal readonly System.Random random;
+    internal readonly ContentLoader content;
+    internal readonly UiSystem ui;
+    internal readonly AudioSystem audio;
+    internal readonly PhysicsWorld physics;
+    internal readonly NavigationWorld navigation;
+    public readonly InputState input = new();
+    public GameConsole console { get; }
+    public ComponentRegistry registry { get; }
+
+    public int screenWidth { get; private set; }
+    public int screenHeight { get; private set; }
+    internal int targetFrameRate = -1;
+    internal int vSyncCount = 1;
+    public int TargetFrameRate => targetFrameRate;
+    public int VSyncCount => vSyncCount;
+
+    float fixedAccumulator;
+    string? pendingScene;
+    public bool quitRequested { get; internal set; }
+    public int seed { get; }
+
+    /// <summary>Raised after a scene has been built and woken (renderer builds its meshes here).</summary>
+    public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised just before a scene is released.</summary>
+    public event Action<Scene>? SceneUnloading;
+
+    public GameHost(GameHostOptions options)
+    {
+        if (Current != null && !Current.disposed)
+            throw new InvalidOperationException("another game host is running in this process");
+        this.options = options;
+        Current = this;
+        seed = options.Seed != 0 ? options.Seed : Environment.TickCount;
+        random = new System.Random(seed);
+        screenWidth = options.ScreenWidth;
+        screenHeight = options.ScreenHeight;
+        registry = new ComponentRegistry(options.ComponentAssemblies);
+        var root = options.ContentRoot ?? ContentLoader.FindContentRoot()
+            ?? throw new DirectoryNotFoundException("content/ folder not found (set OLDHOUSE_CONTENT or run from the repository)");
+        runtime = new SceneRuntime(this);
+        scheduler = new Scheduler(this);
+        content = new ContentLoader(this, root, registry);
+        audio = new AudioSystem(this, options.Audio ?? new SilentAudioBackend());
+        audio.clipFactory = SoundPresets.Factory(root);
+        ui = new UiSystem(this);
+        physics = new PhysicsWorld(this);
+        navigation = new NavigationWorld(this);
+        SaveStore.folder = options.DataDir ?? SaveStore.DefaultFolder();
+        console = new GameConsole(this);
+    }
+
+    bool disposed;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        try
+        {
+            audio.StopAll();
+            runtime.DestroyEverything();
+            physics.Clear();
+            navigation.Clear();
+            audio.backend.Dispose();
+        }
+        finally
+        {
+            disposed = true;
+            if (Current == this) Current = null;
+        }
+    }
+
+    public string contentRoot => content.root;
+    public Scene activeScene => runtime.activeScene;
+    public float timeNow => time.time;
+    public int frameCount => time.frameCount;
+    public int objectCount => runtime.objectCount;
+    public IReadOnlyList<GameObject> objects => runtime.allObjects;
+
+    public void SetScreenSize(int w, int h)
+    {
+        screenWidth = Math.Max(1, w);
+        screenHeight = Math.Max(1, h);
+    }
+
+    /// <summary>Replaces the active scene now (outside a frame: start-up and tests).</summary>
+    public void LoadScene(string name)
+    {
+        if (!content.SceneExists(name)) throw new ContentException($"content/scenes/{name}.json", "", "no such scene");
+        Current = this;
+        if (runtime.activeScene.name.Length > 0 || runtime.activeScene.rootCount > 0)
+        {
+            SceneUnloading?.Invoke(runtime.activeScene);
+            audio.StopAll();
+            runtime.UnloadActiveScene();
+            ui.Clear();
+            physics.Clear();
+            navigation.Clear();
+        }
+        var scene = new Scene(name);
+        runtime.SetActiveScene(scene);
+        content.LoadScene(name, scene);
+        navigation.Build();
+        SceneLoaded?.Invoke(scene);
+    }
+
+    internal void RequestSceneLoad(string name)
+    {
+        if (!content.SceneExists(name))
+        {
+            Log.Error($"LoadScene: no scene named '{name}'");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>One frame, in the engine's order.</summary>
+    public void Step(float dt)
+    {
+        Current = this;
+        if (options.FixedFrameTime is float f) dt = f;
+        dt = Math.Clamp(dt, 0f, 0.1f); // a stall is not a leap through walls
+        time.unscaledDeltaTime = dt;
+        time.deltaTime = dt * time.timeScale;
+        time.time += time.deltaTime;
+        time.unscaledTime += dt;
+        time.frameCount++;
+
+        ui.UpdateLookFinger();
+        ui.ProcessEvents();
+
+        fixedAccumulator += time.deltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= GameClock.FixedStep - 1e-6f && steps < 5)
+        {
+            fixedAccumulator -= GameClock.FixedStep;
+            steps++;
+            time.inFixedStep = true;
+            try
+            {
+                physics.Step(GameClock.FixedStep);
+                physics.DispatchEvents();
+                runtime.RunFixedUpdates();
+            }
+            finally { time.inFixedStep = false; }
+        }
+        if (steps == 5) fixedAccumulator = 0;
+
+        runtime.RunStarts();
+        runtime.RunUpdates();
+        scheduler.RunPosted();
+        scheduler.RunInvocations();
+        scheduler.RunCoroutines();
+        audio.Update();
+        runtime.RunDestroys();
+        console.Update();
+        input.EndFrame();
+
+        if (pendingScene != null)
+        {
+            var s = pendingScene;
+            pendingScene = null;
+            try { LoadScene(s); }
+            catch (ContentException ex) { Log.Error("scene load failed: " + ex.Message); }
+        }
+    }
+
+    /// <summary>Runs frames of a fixed length for a number of game seconds.</summary>
+    public void Run(float seconds, float frame = 1f / 60f)
+    {
+        int n = Math.Max(1, (int)MathF.Ceiling(seconds / frame - 1e-4f));
+        for (int i = 0; i < n; i++) Step(frame);
+    }
+
+    readonly HashSet<(object, string)> reported = new();
+
+    /// <summary>A component threw: tests fail, play logs it once and goes on.</summary>
+    internal void ReportError(Component c, string phase, Exception ex)
+    {
+        if (options.ThrowOnComponentError)
+            throw new ComponentException($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {ex.Message}", ex);
+        if (reported.Add((c, phase)))
+            Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {ex}");
+    }
+
+    static string SafeName(Component c)
+    {
+        try { return c.gameObject.path; } catch { return "?"; }
+    }
+
+    /// <summary>The enabled camera on an active object with the highest depth.</summary>
+    internal Camera? ActiveCamera()
+    {
+        Camera? best = null;
+        foreach (var c in cameras)
+            if (c.isActiveAndEnabled && (best == null || c.depth >= best.depth)) best = c;
+        return best;
+    }
+
+    internal readonly List<Camera> cameras = new();
+
+    public Camera? activeCamera => ActiveCamera();
+
+    public GameObject? Find(string name) => runtime.Find(name);
+    public GameObject? FindIncludingInactive(string name) => runtime.FindIncludingInactive(name);
+
+    public void Quit() => quitRequested = true;
+
+    /// <summary>Runs work on the game thread at the next frame (background completions land here).</summary>
+    public void Post(Action a) => scheduler.Post(a);
+}
+
+public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,218 @@
+using System.Numerics;
+
+namespace OldHouse.Platform;
+
+/// <summary>
+/// Routes pointer presses: UI first (topmost element that catches the pointer), otherwise the world
+/// object under the pointer's ray. A release goes to the object that got the press.
+/// </summary>
+internal sealed class UiSystem
+{
+    readonly GameHost host;
+    readonly Dictionary<int, GameObject?> pressed = new();
+    readonly PointerEventData data = new();
+    readonly List<Canvas> canvases = new();
+    public GameObject? selected;
+    int lookFinger = -1;
+    GameObject? lookTarget;
+
+    public UiSystem(GameHost host) { this.host = host; }
+
+    public void ProcessEvents()
+    {
+        var input = host.input;
+        while (input.events.TryDequeue(out var ev))
+        {
+            data.pointerId = ev.id;
+            data.position = ev.position;
+            if (ev.kind == InputState.PointerKind.Down)
+            {
+                GameObject? target;
+                if (ev.virtualFinger) target = lookTarget;
+                else
+                {
+                    target = HandlerAt(ev.position, out bool overUi);
+                    if (!overUi) target = PickWorld(ev.position);
+                    else if (target != null) selected = target;
+                }
+                pressed[ev.id] = target;
+                data.pointerPress = target;
+                if (target != null) Send(target, down: true);
+            }
+            else if (ev.kind == InputState.PointerKind.Up)
+            {
+                if (pressed.Remove(ev.id, out var target) && target != null)
+                {
+                    data.pointerPress = target;
+                    Send(target, down: false);
+                }
+            }
+        }
+    }
+
+    void Send(GameObject target, bool down)
+    {
+        if (target.destroyed) return;
+        var comps = target.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.isActiveAndEnabled || !b.started && !b.enableCalled) continue;
+            try
+            {
+                if (down) b.OnPointerDown(data); else b.OnPointerUp(data);
+            }
+            catch (Exception ex) { host.ReportError(b, down ? "OnPointerDown" : "OnPointerUp", ex); }
+        }
+    }
+
+    GameObject? PickWorld(Vector2 screen)
+    {
+        var cam = host.ActiveCamera();
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(screen);
+        if (Physics.Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            return hit.collider.gameObject;
+        return null;
+    }
+
+    /// <summary>The object that handles a press at the point, and whether the point is over the UI at all.</summary>
+    public GameObject? HandlerAt(Vector2 screen, out bool overUi)
+    {
+        var hit = TopGraphicAt(screen);
+        overUi = hit != null;
+        for (var t = hit?.transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.gameObject.components)
+                if (c is Behaviour b && b.isActiveAndEnabled && (c is Selectable || BehaviourKind.Of(c.GetType()).hasPointer))
+                    return t.gameObject;
+            if (t.gameObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    public bool IsOver(GameObject go, Vector2 screen)
+    {
+        var rt = go.GetComponent<RectTransform>();
+        return rt != null && rt.screenRect.Contains(screen);
+    }
+
+    public bool AnyPointerOverUi()
+    {
+        if (TopGraphicAt(host.input.mousePosition) != null && !host.input.cursorLocked) return true;
+        foreach (var t in host.input.touches)
+            if (t.fingerId != lookFinger && TopGraphicAt(t.position) != null) return true;
+        return false;
+    }
+
+    /// <summary>Canvases in drawing order (the renderer draws them the same way).</summary>
+    public List<Canvas> SortedCanvases()
+    {
+        canvases.Clear();
+        foreach (var g in host.runtime.allObjects)
+        {
+            if (!g.activeInHierarchy) continue;
+            var c = g.GetComponent<Canvas>();
+            if (c != null && c.isActiveAndEnabled && c.GetComponentInParentCanvasIsSelf()) canvases.Add(c);
+        }
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        return canvases;
+    }
+
+    Graphic? TopGraphicAt(Vector2 p)
+    {
+        Graphic? top = null;
+        foreach (var c in SortedCanvases())
+        {
+            var found = Walk(c.gameObject, p);
+            if (found != null) top = found;
+        }
+        return top;
+
+        static Graphic? Walk(GameObject g, Vector2 p)
+        {
+            if (!g.activeInHierarchy) return null;
+            Graphic? best = null;
+            foreach (var comp in g.components)
+            {
+                if (comp is Graphic gr && gr.raycastTarget && gr.isActiveAndEnabled && gr.color.a > -1f)
+                {
+                    var rt = g.GetComponent<RectTransform>();
+                    if (rt != null && rt.screenRect.Contains(p)) best = gr;
+                }
+            }
+            foreach (var ch in g.transform.children)
+            {
+                var f = Walk(ch.gameObject, p);
+                if (f != null) best = f;
+            }
+            return best;
+        }
+    }
+
+    /// <summary>Desktop scheme: hold a virtual finger on the look surface while the cursor is locked or a pad looks.</summary>
+    public void UpdateLookFinger()
+    {
+        var input = host.input;
+        bool want = input.cursorLocked || input.gamepadConnected;
+        var surface = want ? FindLookSurface() : null;
+        if (surface != lookTarget || surface == null)
+        {
+            if (lookFinger >= 0) { input.PointerUp(lookFinger, CurrentLookPosition()); lookFinger = -1; }
+            lookTarget = surface;
+            if (surface == null) return;
+            lookFinger = input.PointerDown(new Vector2(host.screenWidth * 0.5f, host.screenHeight * 0.5f), true);
+        }
+        var d = (input.cursorLocked ? input.mouseDelta : Vector2.Zero) + input.padLook;
+        if (d != Vector2.Zero) input.PointerMove(lookFinger, CurrentLookPosition() + d);
+    }
+
+    Vector2 CurrentLookPosition()
+    {
+        foreach (var t in host.input.touches) if (t.fingerId == lookFinger) return t.position;
+        return Vector2.Zero;
+    }
+
+    GameObject? FindLookSurface()
+    {
+        foreach (var g in host.runtime.allObjects)
+        {
+            if (!g.activeInHierarchy) continue;
+            foreach (var c in g.components)
+                if (c is ILookSurface && c is Behaviour b && b.isActiveAndEnabled) return g;
+        }
+        return null;
+    }
+
+    /// <summary>Presses or releases an object directly (console taps): finger 99 stands for it.</summary>
+    public void DirectPress(GameObject go, Vector2 screen, bool down)
+    {
+        const int ConsoleFinger = 99;
+        data.pointerId = ConsoleFinger;
+        data.position = screen;
+        data.pointerPress = go;
+        if (down) { pressed[ConsoleFinger] = go; Send(go, true); }
+        else
+        {
+            var target = pressed.Remove(ConsoleFinger, out var t) ? t : go;
+            if (target != null) Send(target, false);
+        }
+    }
+
+    public void Clear()
+    {
+        pressed.Clear();
+        selected = null;
+        lookFinger = -1;
+        lookTarget = null;
+    }
+}
+
+internal static class CanvasExtensions
+{
+    /// <summary>Only root canvases draw on their own; nested ones are drawn with their parent.</summary>
+    public static bool GetComponentInParentCanvasIsSelf(this Canvas c)
+    {
+        var p = c.transform.parent;
+        return p == null || p.gameObject.GetComponentInParent<Canvas>() == null;
+    }
+}

@@ -1,0 +1,35 @@
+using OldHouse.Game;
+using OldHouse.Platform;
+
+namespace OldHouse.Tests;
+
+/// <summary>A headless host for tests: fixed 1/60 s frames, a fixed seed, a throw-away data folder.</summary>
+public sealed class TestHost : IDisposable
+{
+    public readonly GameHost host;
+    readonly string dataDir;
+
+    public TestHost(string? scene = null, int seed = 1234, float frame = 1f / 60f)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-tests-" + Guid.NewGuid().ToString("N"));
+        host = GameSetup.CreateHost(new GameHostOptions
+        {
+            Seed = seed,
+            FixedFrameTime = frame,
+            DataDir = dataDir,
+            ThrowOnComponentError = true,
+            ScreenWidth = 1920,
+            ScreenHeight = 1080,
+        });
+        if (scene != null) host.LoadScene(scene);
+    }
+
+    public void Frames(int n) { for (int i = 0; i < n; i++) host.Step(1f / 60f); }
+    public void Seconds(float s) => host.Run(s);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
+}
