@@ -42,6 +42,7 @@ public sealed class GameHost : IDisposable
     internal readonly AudioSystem audio;
     internal readonly PhysicsWorld physics;
     internal readonly NavigationWorld navigation;
+    internal readonly ImmediateGui gui = new();
     public readonly InputState input = new();
     public GameConsole console { get; }
     public ComponentRegistry registry { get; }
@@ -189,6 +190,8 @@ public sealed class GameHost : IDisposable
         scheduler.RunPosted();
         scheduler.RunInvocations();
         scheduler.RunCoroutines();
+        gui.Clear();
+        runtime.RunGui();
         audio.Update();
         runtime.RunDestroys();
         console.Update();

@@ -73,6 +73,8 @@ public abstract class Behaviour : Component
     protected virtual void FixedUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    /// <summary>Draws immediate-mode labels; called once per frame after Update.</summary>
+    protected virtual void OnGUI() { }
 
     /// <summary>Pointer pressed on this object (a UI element, or a world object hit by the pointer's ray).</summary>
     protected internal virtual void OnPointerDown(PointerEventData e) { }
@@ -90,6 +92,7 @@ public abstract class Behaviour : Component
     internal void CallFixedUpdate() => FixedUpdate();
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnGUI() => OnGUI();
 
     // Step sequences and delayed calls.
 

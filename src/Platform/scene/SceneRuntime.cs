@@ -19,7 +19,8 @@ internal sealed class SceneRuntime
     readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> updaters = new();
     readonly List<Behaviour> fixedUpdaters = new();
-    bool updatersDirty, fixedDirty;
+    readonly List<Behaviour> guiDrawers = new();
+    bool updatersDirty, fixedDirty, guiDirty;
 
     readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     readonly List<EngineObject> destroyQueue = new();
@@ -146,6 +147,7 @@ internal sealed class SceneRuntime
             var kind = BehaviourKind.Of(b.GetType());
             if (kind.hasUpdate) updaters.Add(b);
             if (kind.hasFixedUpdate) fixedUpdaters.Add(b);
+            if (kind.hasGui) guiDrawers.Add(b);
             try { b.CallAwake(); }
             catch (Exception ex) { host.ReportError(b, "Awake", ex); }
             if (b.destroyed) return;
@@ -240,6 +242,20 @@ internal sealed class SceneRuntime
         if (updatersDirty) { updaters.RemoveAll(static b => b.destroyed); updatersDirty = false; }
     }
 
+    public void RunGui()
+    {
+        int n = guiDrawers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = guiDrawers[i];
+            if (b.destroyed) { guiDirty = true; continue; }
+            if (!b.started || !b.isActiveAndEnabled) continue;
+            try { b.CallOnGUI(); }
+            catch (Exception ex) { host.ReportError(b, "OnGUI", ex); }
+        }
+        if (guiDirty) { guiDrawers.RemoveAll(static b => b.destroyed); guiDirty = false; }
+    }
+
     public void RunFixedUpdates()
     {
         int n = fixedUpdaters.Count;
@@ -313,7 +329,7 @@ internal sealed class SceneRuntime
             }
             host.scheduler.StopAll(b);
             host.scheduler.CancelInvoke(b, null);
-            updatersDirty = fixedDirty = true;
+            updatersDirty = fixedDirty = guiDirty = true;
         }
         else if (c.awakened) c.EngineDisable();
         try { c.EngineDestroy(); }
@@ -360,7 +376,7 @@ internal sealed class SceneRuntime
 /// <summary>Which frame calls a behaviour type overrides; found once per type.</summary>
 internal sealed class BehaviourKind
 {
-    public bool hasUpdate, hasFixedUpdate, hasPointer;
+    public bool hasUpdate, hasFixedUpdate, hasPointer, hasGui;
     static readonly Dictionary<Type, BehaviourKind> cache = new();
 
     public static BehaviourKind Of(Type t)
@@ -373,6 +389,7 @@ internal sealed class BehaviourKind
                 hasUpdate = Overrides(t, "Update"),
                 hasFixedUpdate = Overrides(t, "FixedUpdate"),
                 hasPointer = Overrides(t, "OnPointerDown") || Overrides(t, "OnPointerUp"),
+                hasGui = Overrides(t, "OnGUI"),
             };
             cache[t] = k;
             return k;
