@@ -9,7 +9,7 @@ public sealed class TestHost : IDisposable
     public readonly GameHost host;
     readonly string dataDir;
 
-    public TestHost(string? scene = null, int seed = 1234, float frame = 1f / 60f)
+    public TestHost(string? scene = null, int seed = 1234, float frame = 1f / 60f, string? contentRoot = null)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-tests-" + Guid.NewGuid().ToString("N"));
         host = GameSetup.CreateHost(new GameHostOptions
@@ -20,6 +20,8 @@ public sealed class TestHost : IDisposable
             ThrowOnComponentError = true,
             ScreenWidth = 1920,
             ScreenHeight = 1080,
+            ContentRoot = contentRoot,
+            ComponentAssemblies = { typeof(TestHost).Assembly },
         });
         if (scene != null) host.LoadScene(scene);
     }

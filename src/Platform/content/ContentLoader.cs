@@ -341,7 +341,12 @@ internal sealed class ContentLoader
         for (int i = 0; i < builders.Count; i++)
         {
             var b = builders[i];
-            try { b.Build(); }
+            try
+            {
+                b.Build();
+                var owner = ((Component)b).gameObject;
+                if (owner.isStatic) MarkStatic(owner); // what it built is static like itself
+            }
             catch (ContentException) { throw; }
             catch (Exception ex)
             {

@@ -138,7 +138,13 @@ public sealed class GameHost : IDisposable
         }
         var scene = new Scene(name);
         runtime.SetActiveScene(scene);
-        content.LoadScene(name, scene);
+        try { content.LoadScene(name, scene); }
+        catch
+        {
+            // Nothing half-built stays behind.
+            runtime.UnloadActiveScene();
+            throw;
+        }
         navigation.Build();
         SceneLoaded?.Invoke(scene);
     }
@@ -200,9 +206,19 @@ public sealed class GameHost : IDisposable
         if (pendingScene != null)
         {
             var s = pendingScene;
+            var previous = runtime.activeScene.name;
             pendingScene = null;
             try { LoadScene(s); }
-            catch (ContentException ex) { Log.Error("scene load failed: " + ex.Message); }
+            catch (ContentException ex)
+            {
+                // A broken scene file must not leave the player in the void: go back where they were.
+                Log.Error("scene load failed: " + ex.Message);
+                if (previous.Length > 0 && previous != s)
+                {
+                    try { LoadScene(previous); }
+                    catch (ContentException again) { Log.Error("scene load failed: " + again.Message); }
+                }
+            }
         }
     }
 
