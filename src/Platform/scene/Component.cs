@@ -77,13 +77,13 @@ public abstract class Behaviour : Component
     protected virtual void OnGUI() { }
 
     /// <summary>Pointer pressed on this object (a UI element, or a world object hit by the pointer's ray).</summary>
-    protected internal virtual void OnPointerDown(PointerEventData e) { }
+    protected virtual void OnPointerDown(PointerEventData e) { }
     /// <summary>The pointer that pressed this object was released (anywhere).</summary>
-    protected internal virtual void OnPointerUp(PointerEventData e) { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnControllerColliderHit(ControllerColliderHit hit) { }
+    protected virtual void OnPointerUp(PointerEventData e) { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnControllerColliderHit(ControllerColliderHit hit) { }
 
     internal void CallAwake() => Awake();
     internal void CallOnEnable() => OnEnable();
@@ -93,6 +93,12 @@ public abstract class Behaviour : Component
     internal void CallOnDisable() => OnDisable();
     internal void CallOnDestroy() => OnDestroy();
     internal void CallOnGUI() => OnGUI();
+    internal void CallPointerDown(PointerEventData e) => OnPointerDown(e);
+    internal void CallPointerUp(PointerEventData e) => OnPointerUp(e);
+    internal void CallTriggerEnter(Collider c) => OnTriggerEnter(c);
+    internal void CallTriggerExit(Collider c) => OnTriggerExit(c);
+    internal void CallCollisionEnter(Collision c) => OnCollisionEnter(c);
+    internal void CallControllerColliderHit(ControllerColliderHit h) => OnControllerColliderHit(h);
 
     // Step sequences and delayed calls.
 

@@ -127,9 +127,9 @@ public sealed class Button : Selectable
 {
     public string onClick = "";
 
-    protected internal override void OnPointerDown(PointerEventData e) { if (interactable) pressed = true; }
+    protected override void OnPointerDown(PointerEventData e) { if (interactable) pressed = true; }
 
-    protected internal override void OnPointerUp(PointerEventData e)
+    protected override void OnPointerUp(PointerEventData e)
     {
         bool was = pressed;
         pressed = false;
@@ -155,9 +155,9 @@ public sealed class Toggle : Selectable
     public GameObject? graphic;
 
     protected override void Start() { graphic?.SetActive(isOn); }
-    protected internal override void OnPointerDown(PointerEventData e) { if (interactable) pressed = true; }
+    protected override void OnPointerDown(PointerEventData e) { if (interactable) pressed = true; }
 
-    protected internal override void OnPointerUp(PointerEventData e)
+    protected override void OnPointerUp(PointerEventData e)
     {
         bool was = pressed;
         pressed = false;
@@ -199,8 +199,8 @@ public sealed class FixedJoystick : Selectable
     public float Horizontal => Direction.X;
     public float Vertical => Direction.Y;
 
-    protected internal override void OnPointerDown(PointerEventData e) { finger = e.pointerId; pressed = true; Track(e.position); }
-    protected internal override void OnPointerUp(PointerEventData e)
+    protected override void OnPointerDown(PointerEventData e) { finger = e.pointerId; pressed = true; Track(e.position); }
+    protected override void OnPointerUp(PointerEventData e)
     {
         finger = -1;
         pressed = false;

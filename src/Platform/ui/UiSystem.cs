@@ -59,7 +59,7 @@ internal sealed class UiSystem
             if (comps[i] is not Behaviour b || !b.isActiveAndEnabled || !b.started && !b.enableCalled) continue;
             try
             {
-                if (down) b.OnPointerDown(data); else b.OnPointerUp(data);
+                if (down) b.CallPointerDown(data); else b.CallPointerUp(data);
             }
             catch (Exception ex) { host.ReportError(b, down ? "OnPointerDown" : "OnPointerUp", ex); }
         }

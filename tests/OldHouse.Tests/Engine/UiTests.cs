@@ -7,8 +7,8 @@ namespace OldHouse.Tests.Engine;
 public sealed class PressCounter : Behaviour
 {
     public int downs, ups;
-    protected internal override void OnPointerDown(PointerEventData e) => downs++;
-    protected internal override void OnPointerUp(PointerEventData e) => ups++;
+    protected override void OnPointerDown(PointerEventData e) => downs++;
+    protected override void OnPointerUp(PointerEventData e) => ups++;
     public void Clicked() => downs += 100;
 }
 
