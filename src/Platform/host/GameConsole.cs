@@ -12,7 +12,7 @@ namespace OldHouse.Platform;
 public sealed class GameConsole
 {
     readonly GameHost host;
-    readonly Dictionary<string, Func<string[], string>> extra = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<string[], Result>> extra = new(StringComparer.Ordinal);
     readonly Queue<(string line, int number)> script = new();
     float waitUntil = -1;
     Func<bool>? waitCondition;
@@ -26,7 +26,7 @@ public sealed class GameConsole
     public GameConsole(GameHost host) { this.host = host; }
 
     /// <summary>Adds a command (the game adds "lang" and "mode", the desktop "screenshot").</summary>
-    public void Register(string name, Func<string[], string> handler) => extra[name] = handler;
+    public void Register(string name, Func<string[], Result> handler) => extra[name] = handler;
 
     /// <summary>Lets a command wait for a condition across frames (the navigation bot uses it).</summary>
     public void WaitFor(Func<bool> condition, float timeoutSeconds, string failureMessage)
@@ -85,8 +85,8 @@ public sealed class GameConsole
 
     public readonly record struct Result(bool ok, string message);
 
-    static Result Ok(string m = "ok") => new(true, m);
-    static Result Err(string m) => new(false, m);
+    public static Result Ok(string m = "ok") => new(true, m);
+    public static Result Err(string m) => new(false, m);
 
     /// <summary>Runs one command now.</summary>
     public Result Execute(string line)
@@ -170,7 +170,7 @@ public sealed class GameConsole
                     host.Quit();
                     return Ok("bye");
                 default:
-                    if (extra.TryGetValue(a[0], out var h)) return Ok(h(a));
+                    if (extra.TryGetValue(a[0], out var h)) return h(a);
                     return Err($"unknown command '{a[0]}' (try help)");
             }
         }
