@@ -176,6 +176,21 @@ public sealed class SaveStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_swaps_in_a_new_file_rather_than_rewriting_the_old_one()
+    {
+        SaveStore.Save("save.txt", Values(("Level", 1)));
+        var path = Path.Combine(dir, "save.txt");
+        var old = File.ReadAllBytes(path);
+        // A reader holding the old file keeps seeing all of it: the new record arrived by rename, not by overwriting in place.
+        using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        SaveStore.Save("save.txt", Values(("Level", 2), ("Sensitivity", 0.25f)));
+        var seen = new byte[old.Length + 64];
+        int n = reader.Read(seen);
+        Assert.Equal(old, seen[..n]);
+        Assert.Equal(2, SaveStore.Load("save.txt").GetInt("Level"));
+    }
+
+    [Fact]
     public void A_folder_that_cannot_be_created_raises_a_store_error()
     {
         Directory.CreateDirectory(root);
