@@ -1,8 +1,296 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
 namespace OldHouse.Platform;
 
-/// <summary>One JSON document per record name in the user's data folder.</summary>
+/// <summary>A save-store failure: bad record name, missing record or key, corrupt document, or a write that did not land.</summary>
+public sealed class SaveStoreException : Exception
+{
+    public SaveStoreException(string message) : base(message) { }
+    public SaveStoreException(string message, Exception inner) : base(message, inner) { }
+}
+
+/// <summary>
+/// One JSON document per record name in the user's data folder. Writes are atomic (temporary file, flush to disk,
+/// rename over the old one); every failure raises <see cref="SaveStoreException"/> so the caller decides what to swallow.
+/// </summary>
 public static class SaveStore
 {
+    /// <summary>Set by the host from its options; empty means the user's data folder.</summary>
     internal static string folder = "";
-    internal static string DefaultFolder() => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "OldHouse");
+
+    /// <summary>Records are small; anything bigger is not ours and is refused rather than read into memory.</summary>
+    internal const int MaxRecordBytes = 1 << 20;
+
+    const int MaxNameLength = 64;
+    const string TempSuffix = ".tmp";
+    static readonly object gate = new();
+
+    /// <summary>The folder records live in.</summary>
+    public static string Folder => Path.GetFullPath(folder.Length > 0 ? folder : DefaultFolder());
+
+    internal static string DefaultFolder() => DefaultFolder(
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux,
+        Environment.GetEnvironmentVariable,
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+
+    internal static string DefaultFolder(OSPlatform os, Func<string, string?> env, string home, string localAppData)
+    {
+        if (os == OSPlatform.Windows)
+        {
+            var local = env("LOCALAPPDATA");
+            return Path.Combine(string.IsNullOrEmpty(local) ? localAppData : local, "OldHouse");
+        }
+        if (os == OSPlatform.OSX)
+            return Path.Combine(home, "Library", "Application Support", "OldHouse");
+        // XDG: a relative XDG_DATA_HOME is invalid and must be ignored.
+        var xdg = env("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "OldHouse");
+        return Path.Combine(home, ".local", "share", "OldHouse");
+    }
+
+    public static bool Exists(string record) => File.Exists(PathOf(record));
+
+    /// <summary>Reads a record; a missing, unreadable, oversized or malformed one raises.</summary>
+    public static SaveRecord Load(string record)
+    {
+        var path = PathOf(record);
+        byte[] bytes;
+        lock (gate)
+        {
+            try
+            {
+                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                if (fs.Length > MaxRecordBytes)
+                    throw new SaveStoreException($"save record '{record}' is corrupt: {fs.Length} bytes is more than a record can hold");
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            catch (FileNotFoundException) { throw new SaveStoreException($"no save record '{record}'"); }
+            catch (DirectoryNotFoundException) { throw new SaveStoreException($"no save record '{record}'"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveStoreException($"save record '{record}' could not be read: {ex.Message}", ex);
+            }
+        }
+        return SaveRecord.Parse(record, bytes);
+    }
+
+    /// <summary>
+    /// Replaces a record with these values (float, double, int, long, bool, string, or a JSON value read back
+    /// from a record). The old record stays whole until the new one is on disk.
+    /// </summary>
+    public static void Save(string record, IReadOnlyDictionary<string, object?> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var path = PathOf(record);
+        var dir = Path.GetDirectoryName(path)!;
+        // The leading dot keeps temporary files out of the record namespace: a valid name never starts with one.
+        var temp = Path.Combine(dir, "." + record + "." + Guid.NewGuid().ToString("N") + TempSuffix);
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+                using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+                    {
+                        w.WriteStartObject();
+                        foreach (var (key, value) in values)
+                        {
+                            w.WritePropertyName(key);
+                            WriteValue(w, record, key, value);
+                        }
+                        w.WriteEndObject();
+                    }
+                    fs.Flush(flushToDisk: true);
+                }
+                File.Move(temp, path, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or SaveStoreException)
+            {
+                TryDelete(temp);
+                if (ex is SaveStoreException) throw;
+                throw new SaveStoreException($"save record '{record}' could not be written: {ex.Message}", ex);
+            }
+        }
+    }
+
+    /// <summary>Removes a record; removing one that is not there is fine.</summary>
+    public static void Delete(string record)
+    {
+        var path = PathOf(record);
+        lock (gate)
+        {
+            try { File.Delete(path); }
+            catch (DirectoryNotFoundException) { }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveStoreException($"save record '{record}' could not be deleted: {ex.Message}", ex);
+            }
+        }
+    }
+
+    static void WriteValue(Utf8JsonWriter w, string record, string key, object? value)
+    {
+        switch (value)
+        {
+            case float f:
+                if (!float.IsFinite(f)) throw Unwritable(record, key, f.ToString());
+                w.WriteNumberValue(f);
+                break;
+            case double d:
+                if (!double.IsFinite(d)) throw Unwritable(record, key, d.ToString());
+                w.WriteNumberValue(d);
+                break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case string s:
+                // A lone surrogate would be written as an escape that no reader can turn back into text.
+                if (!IsWellFormed(s)) throw Unwritable(record, key, "a string that is not valid text");
+                w.WriteStringValue(s);
+                break;
+            case JsonElement e: e.WriteTo(w); break;
+            case null: w.WriteNullValue(); break;
+            default: throw Unwritable(record, key, "a " + value.GetType().Name);
+        }
+    }
+
+    static bool IsWellFormed(string s)
+    {
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (!char.IsSurrogate(s[i])) continue;
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
+            return false;
+        }
+        return true;
+    }
+
+    static SaveStoreException Unwritable(string record, string key, string what) =>
+        new($"save record '{record}' was not written: key '{key}' holds {what}, which a record cannot keep");
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    internal static string PathOf(string record)
+    {
+        if (!IsValidName(record, out var why))
+            throw new SaveStoreException($"bad save record name '{record}': {why}");
+        return Path.Combine(Folder, record);
+    }
+
+    /// <summary>
+    /// Names are plain file names: letters, digits, '_', '-', '.'; no leading or trailing dot, no "..",
+    /// no Windows device names. So a name can never reach outside the folder on any system.
+    /// </summary>
+    internal static bool IsValidName(string? record, [NotNullWhen(false)] out string? why)
+    {
+        why = null;
+        if (string.IsNullOrEmpty(record)) { why = "empty"; return false; }
+        if (record.Length > MaxNameLength) { why = $"longer than {MaxNameLength} characters"; return false; }
+        foreach (char c in record)
+            if (!(char.IsAsciiLetterOrDigit(c) || c == '_' || c == '-' || c == '.'))
+            {
+                why = "only letters, digits, '_', '-' and '.' are allowed";
+                return false;
+            }
+        if (record[0] == '.' || record[^1] == '.') { why = "must not start or end with '.'"; return false; }
+        if (record.Contains("..", StringComparison.Ordinal)) { why = "must not contain '..'"; return false; }
+        var stem = record.Split('.')[0].ToUpperInvariant();
+        if (stem is "CON" or "PRN" or "AUX" or "NUL" || (stem.Length == 4 && (stem.StartsWith("COM") || stem.StartsWith("LPT")) && char.IsAsciiDigit(stem[3])))
+        {
+            why = "a reserved device name";
+            return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>A record read back from the store: keys to JSON values, with typed getters that raise on a missing key or wrong type.</summary>
+public sealed class SaveRecord : IReadOnlyDictionary<string, JsonElement>
+{
+    public string name { get; }
+    readonly Dictionary<string, JsonElement> values;
+
+    SaveRecord(string name, Dictionary<string, JsonElement> values) { this.name = name; this.values = values; }
+
+    internal static SaveRecord Parse(string record, byte[] bytes)
+    {
+        // The JSON reader checks string bytes only when a string is read; check them all now.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new SaveStoreException($"save record '{record}' is corrupt: it is not UTF-8 text");
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new SaveStoreException($"save record '{record}' is corrupt: the document is {doc.RootElement.ValueKind}, not an object");
+            var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+                values[p.Name] = p.Value.Clone(); // a repeated key: the last one wins, as most readers do
+            return new SaveRecord(record, values);
+        }
+        catch (JsonException ex)
+        {
+            throw new SaveStoreException($"save record '{record}' is corrupt: {ex.Message}", ex);
+        }
+    }
+
+    public JsonElement this[string key] => values.TryGetValue(key, out var v) ? v : throw Missing(key);
+
+    public float GetFloat(string key)
+    {
+        var v = this[key];
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f)) return f;
+        throw WrongType(key, "a float", v);
+    }
+
+    public int GetInt(string key)
+    {
+        var v = this[key];
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i)) return i;
+        throw WrongType(key, "an int", v);
+    }
+
+    public string GetString(string key)
+    {
+        var v = this[key];
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            try { return v.GetString()!; }
+            catch (InvalidOperationException) { } // an escaped lone surrogate: not text
+        }
+        throw WrongType(key, "a string", v);
+    }
+
+    public bool GetBool(string key)
+    {
+        var v = this[key];
+        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return v.GetBoolean();
+        throw WrongType(key, "a bool", v);
+    }
+
+    SaveStoreException Missing(string key) => new($"save record '{name}' has no key '{key}'");
+
+    SaveStoreException WrongType(string key, string wanted, JsonElement v)
+    {
+        var raw = v.GetRawText();
+        if (raw.Length > 40) raw = raw[..40] + "...";
+        return new($"save record '{name}': key '{key}' is not {wanted} ({raw})");
+    }
+
+    public bool ContainsKey(string key) => values.ContainsKey(key);
+    public bool TryGetValue(string key, out JsonElement value) => values.TryGetValue(key, out value);
+    public IEnumerable<string> Keys => values.Keys;
+    public IEnumerable<JsonElement> Values => values.Values;
+    public int Count => values.Count;
+    public IEnumerator<KeyValuePair<string, JsonElement>> GetEnumerator() => values.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
