@@ -54,6 +54,8 @@ public sealed class FontTests : IDisposable
         { "dejavu", ["en", "ru", "de", "tr", "es"], ["ja"], 1 },
         // Both faces only inside one collection file: every language needs a face cut out of it.
         { "collection", All, [], 0 },
+        // fontconfig's cache still lists a file that has since been cut short: skipped, not handed to the rasteriser.
+        { "truncated", ["en", "es"], ["ru", "tr", "ja"], 1 },
     };
 
     [WindowTheory]
@@ -69,6 +71,9 @@ public sealed class FontTests : IDisposable
             case "collection":
                 File.WriteAllBytes(Path.Combine(fonts, "Pair.ttc"), Collection(RequireFont(DejaVu), RequireFont(VlPGothic)));
                 break;
+            case "truncated":
+                File.Copy(RequireFont(DejaVu), Path.Combine(fonts, "Broken.ttf"));
+                break;
         }
         var config = Path.Combine(temp, "fonts.conf");
         File.WriteAllText(config, $"""
@@ -76,6 +81,12 @@ public sealed class FontTests : IDisposable
             <!DOCTYPE fontconfig SYSTEM "fonts.dtd">
             <fontconfig><dir>{fonts}</dir><cachedir>{Path.Combine(temp, "cache")}</cachedir></fontconfig>
             """);
+        if (set == "truncated")
+        {
+            CacheFonts(config);
+            using var f = File.OpenWrite(Path.Combine(fonts, "Broken.ttf"));
+            f.SetLength(f.Length / 2);
+        }
 
         var run = DesktopProcess.Run(["--check-fonts"], new Dictionary<string, string?>
         {
@@ -88,7 +99,8 @@ public sealed class FontTests : IDisposable
         foreach (var code in ok) Assert.StartsWith(code + " ok (", lines[code]);
         foreach (var code in missing) Assert.Matches($"^{code} missing [1-9][0-9]* glyphs", lines[code]);
         Assert.Equal(missing.Contains("ja"), run.Stdout.Contains(JapaneseProblem));
-        if (set == "none") Assert.Contains("raylib built-in font", lines["en"]);
+        if (set is "none" or "truncated") Assert.Contains("raylib built-in font", lines["en"]);
+        if (set == "truncated") Assert.Contains("skipping Broken.ttf: table 'glyf' runs past the end", run.Stderr);
         if (set == "collection")
         {
             Assert.Equal("en ok (Pair.ttc#0)", lines["en"]);
@@ -114,6 +126,17 @@ public sealed class FontTests : IDisposable
             .ToDictionary(l => l[..2]);
         foreach (var code in All) Assert.True(lines.ContainsKey(code), $"no line for {code}\n{run}");
         return lines;
+    }
+
+    /// <summary>Lets fontconfig scan the folder now, so its cache describes the file as it is at this moment.</summary>
+    static void CacheFonts(string config)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("fc-list") { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["FONTCONFIG_FILE"] = config;
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var listed = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        Assert.Contains("Broken.ttf", listed);
     }
 
     static string RequireFont(string path)
