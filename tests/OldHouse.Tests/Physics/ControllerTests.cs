@@ -222,3 +222,24 @@ public class ControllerTests
         Assert.InRange(agentLog.lastCollision!.normal.X, -1.01f, -0.9f);
     }
 }
+
+public class PlayerRigTests
+{
+    [Fact]
+    public void The_game_rig_walks_and_its_camera_ray_sees_past_its_own_head()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        var button = f.Box("button", new Vector3(0, 1.6f, 3.05f), new Vector3(0.3f, 0.3f, 0.1f));
+        var rig = EngineObject.Instantiate("FPSController", new Vector3(0, 0.91f, 0), Quaternion.Identity);
+        var cc = rig.GetComponent<CharacterController>()!;
+        f.Walk(cc, Vector3.UnitZ, 4, 0.5f);
+        Assert.InRange(rig.transform.position.Z, 1.9f, 2.01f);
+        Assert.True(cc.isGrounded);
+
+        // The camera sits inside the head sphere: the ray ignores the collider it starts in and finds the button.
+        var cam = rig.transform.Find("FirstPersonCharacter")!;
+        Assert.True(Platform.Physics.Raycast(cam.position, cam.forward, out var hit));
+        Assert.Same(button.GetComponent<BoxCollider>(), hit.collider);
+    }
+}
