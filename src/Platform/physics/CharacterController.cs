@@ -1,0 +1,96 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+
+namespace OldHouse.Platform;
+
+/// <summary>
+/// An upright capsule moved by sweeps (collide and slide, steps, slopes), never by the solver. The capsule centre is
+/// the transform's position plus <c>center</c>. Colliders of its own object and below it are ignored. It owns a
+/// kinematic capsule in the world so triggers and rays see it. OnControllerColliderHit reaches the behaviours on
+/// its object for each collider touched by a move.
+/// </summary>
+public sealed class CharacterController : Collider
+{
+    float _height = 2f, _radius = 0.5f;
+
+    public float height { get => _height; set { if (_height == value) return; _height = value; ShapeChanged(); } }
+    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
+    public float stepOffset = 0.3f;
+    public float slopeLimit = 50f;
+    public float skinWidth = 0.01f;
+
+    public bool isGrounded { get; internal set; }
+    public Vector3 velocity { get; internal set; }
+    public CollisionFlags collisionFlags { get; internal set; }
+
+    // Touches of the moves since the last fixed step, for the synthesised collision enters.
+    internal readonly List<MoverTouch> touchesForStep = new();
+    internal int touchesStep = -1;
+    MoverTouch[] delivered = new MoverTouch[16];
+    readonly List<ControllerColliderHit> hitPool = new();
+
+    internal override ShapeKind kind => ShapeKind.Capsule;
+    internal override Vector3 WorldSize(Vector3 s) => PhysicsWorld.CapsuleSize(_radius, _height, s);
+    internal override RigidBodyShape CreateShape(Vector3 scale, ShapeInfo info)
+    {
+        var d = WorldSize(scale);
+        return new ColliderCapsuleShape(d.X * 0.5f, MathF.Max(0, d.Y - d.X), info);
+    }
+
+    /// <summary>Moves by the motion (metres, this frame), sliding along what it hits. Does nothing while disabled.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        var w = world;
+        if (w == null || !isActiveAndEnabled) return CollisionFlags.None;
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z)) return collisionFlags;
+
+        var t = transform;
+        var pivot = t.position;
+        var start = WorldCenter;
+        var d = WorldSize(t.lossyScale);
+        float r = d.X * 0.5f;
+        var mover = w.mover;
+        mover.Configure(r, MathF.Max(0, d.Y * 0.5f - r), MathF.Max(1e-3f, skinWidth), MathF.Max(0, stepOffset), slopeLimit, t);
+        var end = mover.Move(start, motion, isGrounded, out bool grounded, out var flags);
+
+        t.position = pivot + (end - start);
+        w.ControllerMoved(this, end);
+        isGrounded = grounded;
+        collisionFlags = flags;
+        float dt = Time.deltaTime;
+        velocity = dt > 0 ? (end - start) / dt : Vector3.Zero;
+
+        // Copy first: a hit handler may move the controller again.
+        int n = mover.touchCount;
+        if (delivered.Length < n) delivered = new MoverTouch[mover.touches.Length];
+        Array.Copy(mover.touches, delivered, n);
+        if (touchesStep != w.stepCount) { touchesForStep.Clear(); touchesStep = w.stepCount; }
+        float len = motion.Length();
+        var dir = len > 0 ? motion / len : Vector3.Zero;
+        float cosGround = MathF.Cos(slopeLimit * (MathF.PI / 180f));
+        for (int i = 0; i < n; i++)
+        {
+            var touch = delivered[i];
+            bool seen = false;
+            for (int k = 0; k < i; k++) if (delivered[k].collider == touch.collider) { seen = true; break; }
+            if (seen) continue;
+            if (touch.normal.Y < cosGround && !Contains(touchesForStep, touch.collider)) touchesForStep.Add(touch);
+            if (i >= hitPool.Count) hitPool.Add(new ControllerColliderHit());
+            var hit = hitPool[i];
+            hit.controller = this;
+            hit.collider = touch.collider;
+            hit.point = touch.point;
+            hit.normal = touch.normal;
+            hit.moveDirection = dir;
+            hit.moveLength = len;
+            w.DeliverControllerHit(this, hit);
+        }
+        return flags;
+    }
+
+    static bool Contains(List<MoverTouch> list, Collider c)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i].collider == c) return true;
+        return false;
+    }
+}
