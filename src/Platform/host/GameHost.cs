@@ -69,24 +69,34 @@ public sealed class GameHost : IDisposable
         if (Current != null && !Current.disposed)
             throw new InvalidOperationException("another game host is running in this process");
         this.options = options;
+        var previous = Current;
         Current = this;
-        seed = options.Seed != 0 ? options.Seed : Environment.TickCount;
-        random = new System.Random(seed);
-        screenWidth = options.ScreenWidth;
-        screenHeight = options.ScreenHeight;
-        registry = new ComponentRegistry(options.ComponentAssemblies);
-        var root = options.ContentRoot ?? ContentLoader.FindContentRoot()
-            ?? throw new DirectoryNotFoundException("content/ folder not found (set OLDHOUSE_CONTENT or run from the repository)");
-        runtime = new SceneRuntime(this);
-        scheduler = new Scheduler(this);
-        content = new ContentLoader(this, root, registry);
-        audio = new AudioSystem(this, options.Audio ?? new SilentAudioBackend());
-        audio.clipFactory = SoundPresets.Factory(root);
-        ui = new UiSystem(this);
-        physics = new PhysicsWorld(this);
-        navigation = new NavigationWorld(this);
-        SaveStore.folder = options.DataDir ?? SaveStore.DefaultFolder();
-        console = new GameConsole(this);
+        try
+        {
+            seed = options.Seed != 0 ? options.Seed : Environment.TickCount;
+            random = new System.Random(seed);
+            screenWidth = options.ScreenWidth;
+            screenHeight = options.ScreenHeight;
+            registry = new ComponentRegistry(options.ComponentAssemblies);
+            var root = options.ContentRoot ?? ContentLoader.FindContentRoot()
+                ?? throw new DirectoryNotFoundException("content/ folder not found (set OLDHOUSE_CONTENT or run from the repository)");
+            runtime = new SceneRuntime(this);
+            scheduler = new Scheduler(this);
+            content = new ContentLoader(this, root, registry);
+            audio = new AudioSystem(this, options.Audio ?? new SilentAudioBackend());
+            audio.clipFactory = SoundPresets.Factory(root);
+            ui = new UiSystem(this);
+            physics = new PhysicsWorld(this);
+            navigation = new NavigationWorld(this);
+            SaveStore.folder = options.DataDir ?? SaveStore.DefaultFolder();
+            console = new GameConsole(this);
+        }
+        catch
+        {
+            // A host that could not start must not block the next one.
+            Current = previous;
+            throw;
+        }
     }
 
     bool disposed;

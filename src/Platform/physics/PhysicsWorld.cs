@@ -672,7 +672,7 @@ internal sealed class PhysicsWorld
             var b = (Behaviour)comps[i];
             try
             {
-                if (enter) b.OnTriggerEnter(other); else b.OnTriggerExit(other);
+                if (enter) b.CallTriggerEnter(other); else b.CallTriggerExit(other);
             }
             catch (Exception ex) when (ex is not ComponentException) { host.ReportError(b, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
         }
@@ -694,7 +694,7 @@ internal sealed class PhysicsWorld
         {
             if (!Hears(comps[i])) continue;
             var b = (Behaviour)comps[i];
-            try { b.OnCollisionEnter(collision); }
+            try { b.CallCollisionEnter(collision); }
             catch (Exception ex) when (ex is not ComponentException) { host.ReportError(b, "OnCollisionEnter", ex); }
         }
     }
@@ -706,7 +706,7 @@ internal sealed class PhysicsWorld
         {
             if (!Hears(comps[i])) continue;
             var b = (Behaviour)comps[i];
-            try { b.OnControllerColliderHit(hit); }
+            try { b.CallControllerColliderHit(hit); }
             catch (Exception ex) when (ex is not ComponentException) { host.ReportError(b, "OnControllerColliderHit", ex); }
         }
     }

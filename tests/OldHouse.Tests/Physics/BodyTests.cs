@@ -94,7 +94,7 @@ public class BodyTests
         rb.mass = 0.05f;
         rb.useGravity = false;
         rb.velocity = new Vector3(26, 0, 0); // 0.52 m per step
-        var log = ball.AddComponent<Recorder>();
+        var log = ball.AddComponent<ContactRecorder>();
         f.Seconds(0.6f);
         Assert.True(ball.transform.position.X < 4.9f, $"bullet at {ball.transform.position.X}");
         Assert.Equal(1, log.Count("collision:wall"));
@@ -105,10 +105,10 @@ public class BodyTests
     {
         using var f = new PhysicsFixture();
         var floor = f.Floor();
-        var floorLog = floor.AddComponent<Recorder>();
+        var floorLog = floor.AddComponent<ContactRecorder>();
         var crate = f.Box("crate", new Vector3(0, 2, 0), new Vector3(0.5f, 0.5f, 0.5f));
         crate.AddComponent<Rigidbody>();
-        var crateLog = crate.AddComponent<Recorder>();
+        var crateLog = crate.AddComponent<ContactRecorder>();
         f.Seconds(2f);
         Assert.Equal(1, crateLog.Count("collision:floor"));
         Assert.Equal(1, floorLog.Count("collision:crate"));
@@ -124,7 +124,7 @@ public class BodyTests
         f.Floor();
         var table = new GameObject("table");
         table.transform.position = new Vector3(0, 2, 0);
-        var tableLog = table.AddComponent<Recorder>();
+        var tableLog = table.AddComponent<ContactRecorder>();
         var top = f.Box("top", Vector3.Zero, new Vector3(1.2f, 0.1f, 0.8f));
         top.transform.SetParent(table.transform, false);
         top.transform.localPosition = new Vector3(0, 0.75f, 0);

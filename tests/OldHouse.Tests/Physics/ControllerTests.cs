@@ -164,9 +164,9 @@ public class ControllerTests
         using var f = new PhysicsFixture();
         f.Floor();
         var door = f.Box("door", new Vector3(2.04f, 1.05f, 0), new Vector3(0.08f, 2.1f, 1)); // face at x = 2
-        var doorLog = door.AddComponent<Recorder>();
+        var doorLog = door.AddComponent<ContactRecorder>();
         var cc = f.Rig(Vector3.Zero);
-        var rigLog = cc.gameObject.AddComponent<Recorder>();
+        var rigLog = cc.gameObject.AddComponent<ContactRecorder>();
         f.Walk(cc, Vector3.UnitX, Speed, 1f);
 
         Assert.True(rigLog.Count("hit:door") > 0);
@@ -184,7 +184,7 @@ public class ControllerTests
         f.Floor();
         f.Box("door", new Vector3(2.04f, 1.05f, 0), new Vector3(0.08f, 2.1f, 1));
         var cc = f.Rig(Vector3.Zero);
-        var log = cc.gameObject.AddComponent<Recorder>();
+        var log = cc.gameObject.AddComponent<ContactRecorder>();
         f.Walk(cc, Vector3.UnitX, Speed, 1f);
         var (pt, n) = log.hits["door"];
         Assert.InRange(n.X, -1.001f, -0.99f);
@@ -198,7 +198,7 @@ public class ControllerTests
         using var f = new PhysicsFixture();
         f.Floor();
         var door = f.Box("door", new Vector3(2.04f, 1.05f, 0), new Vector3(0.08f, 2.1f, 1));
-        var doorLog = door.AddComponent<Recorder>();
+        var doorLog = door.AddComponent<ContactRecorder>();
         var agent = new GameObject("agent");
         agent.transform.position = new Vector3(0, 0.91f, 0);
         var cap = agent.AddComponent<CapsuleCollider>();
@@ -206,7 +206,7 @@ public class ControllerTests
         cap.height = 1.8f;
         var rb = agent.AddComponent<Rigidbody>();
         rb.isKinematic = true;
-        var agentLog = agent.AddComponent<Recorder>();
+        var agentLog = agent.AddComponent<ContactRecorder>();
         // Walk it up to the door face and stop 5 mm short, the way a navigation agent would.
         for (int i = 0; i < 60; i++)
         {

@@ -4,7 +4,7 @@ using OldHouse.Platform;
 namespace OldHouse.Tests.Physics;
 
 /// <summary>Records the physics messages an object hears, as "kind:otherName".</summary>
-public sealed class Recorder : Behaviour
+public sealed class ContactRecorder : Behaviour
 {
     public readonly List<string> log = new();
     public ControllerColliderHit? lastHit;
@@ -12,11 +12,11 @@ public sealed class Recorder : Behaviour
     public readonly Dictionary<string, (Vector3 point, Vector3 normal)> hits = new();
     public Collision? lastCollision;
 
-    protected internal override void OnTriggerEnter(Collider other) => log.Add("enter:" + other.name);
-    protected internal override void OnTriggerExit(Collider other) => log.Add("exit:" + other.name);
-    protected internal override void OnCollisionEnter(Collision c) { log.Add("collision:" + c.collider.name); lastCollision = c; }
+    protected override void OnTriggerEnter(Collider other) => log.Add("enter:" + other.name);
+    protected override void OnTriggerExit(Collider other) => log.Add("exit:" + other.name);
+    protected override void OnCollisionEnter(Collision c) { log.Add("collision:" + c.collider.name); lastCollision = c; }
 
-    protected internal override void OnControllerColliderHit(ControllerColliderHit hit)
+    protected override void OnControllerColliderHit(ControllerColliderHit hit)
     {
         log.Add("hit:" + hit.collider.name);
         lastHit = hit;

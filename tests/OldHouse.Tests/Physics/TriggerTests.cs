@@ -52,9 +52,9 @@ public class TriggerTests
         using var f = new PhysicsFixture();
         float y = kind == Mover.Dynamic ? 5 : 1;
         var trigger = f.Box("trigger", new Vector3(0, y, 5), new Vector3(2, 2, 2), trigger: true);
-        var tLog = trigger.AddComponent<Recorder>();
+        var tLog = trigger.AddComponent<ContactRecorder>();
         var run = Spawn(f, kind, out var mover);
-        var mLog = mover.AddComponent<Recorder>();
+        var mLog = mover.AddComponent<ContactRecorder>();
         run();
 
         Assert.Equal(new[] { "enter:mover", "exit:mover" }, tLog.log.FindAll(s => s.EndsWith(":mover")));
@@ -88,10 +88,10 @@ public class TriggerTests
     {
         using var f = new PhysicsFixture();
         var trigger = f.Box("trigger", new Vector3(0, 1, 0), new Vector3(2, 2, 2), trigger: true);
-        var tLog = trigger.AddComponent<Recorder>();
+        var tLog = trigger.AddComponent<ContactRecorder>();
         var prop = f.Box("prop", new Vector3(0, 1, 0), new Vector3(0.3f, 0.3f, 0.3f));
         prop.AddComponent<Rigidbody>().isKinematic = true;
-        var pLog = prop.AddComponent<Recorder>();
+        var pLog = prop.AddComponent<ContactRecorder>();
         f.Seconds(0.1f);
         Assert.Equal(new[] { "enter:prop" }, tLog.log);
 
@@ -125,7 +125,7 @@ public class TriggerTests
         prop.AddComponent<Rigidbody>();
         f.Seconds(4f); // settles and falls asleep
         var pickup = f.Box("pickup", new Vector3(0, 1.5f, 0), new Vector3(1, 1, 1), trigger: true);
-        var log = pickup.AddComponent<Recorder>();
+        var log = pickup.AddComponent<ContactRecorder>();
         f.Seconds(0.1f);
         Assert.Empty(log.log);
         pickup.transform.position = new Vector3(5, 0.75f, 0); // clear of the floor, over the prop
