@@ -34,6 +34,7 @@ internal sealed class NavPathfinder
         int n = grid.cellCount;
         gScore = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
         stamp = 0;
+        PrepareLandmarks();
     }
 
     /// <summary>The cell nearest a point (horizontal distance, then height), optionally within one region; −1 if none within reach.</summary>
@@ -112,8 +113,67 @@ internal sealed class NavPathfinder
 
     bool InColumn(int cell, int i, int j) => i >= 0 && j >= 0 && i < g.width && j < g.depth && g.column[cell] == j * g.width + i;
 
-    // A*
+    // A*, guided by landmarks: the grid distance to a few far-apart cells bounds the distance between any
+    // two cells (triangle inequality), which steers the search to the stairs instead of flooding a floor.
 
+    const int LandmarkCount = 4;
+    float[][] landmarks = [];
+    int[] cellI = [], cellJ = [];
+
+    void PrepareLandmarks()
+    {
+        int n = g.cellCount;
+        cellI = new int[n]; cellJ = new int[n];
+        for (int c = 0; c < n; c++) { cellI[c] = g.column[c] % g.width; cellJ[c] = g.column[c] / g.width; }
+        landmarks = [];
+        if (n < 2000) return; // small scenes: plain octile distance is enough
+        var size = new Dictionary<int, int>();
+        int biggest = 0, seed = 0;
+        for (int c = 0; c < n; c++)
+        {
+            size.TryGetValue(g.region[c], out int k);
+            size[g.region[c]] = ++k;
+            if (k > biggest) { biggest = k; seed = c; }
+        }
+        int region = g.region[seed];
+        Search(seed, -1);
+        var minDist = new float[n];
+        for (int c = 0; c < n; c++) minDist[c] = seen[c] == stamp ? gScore[c] : -1;
+        var list = new List<float[]>();
+        for (int k = 0; k < LandmarkCount; k++)
+        {
+            int far = -1;
+            float best = -1;
+            for (int c = 0; c < n; c++)
+                if (g.region[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
+            if (far < 0 || best <= 0) break;
+            Search(far, -1);
+            var d = new float[n];
+            for (int c = 0; c < n; c++)
+            {
+                d[c] = seen[c] == stamp ? gScore[c] : float.NaN;
+                if (k == 0 || d[c] < minDist[c]) minDist[c] = float.IsNaN(d[c]) ? -1 : d[c];
+            }
+            list.Add(d);
+        }
+        landmarks = list.ToArray();
+    }
+
+    float Estimate(int n, int gi, int gj, int goal)
+    {
+        int dx = Math.Abs(cellI[n] - gi), dz = Math.Abs(cellJ[n] - gj);
+        float cs = g.cellSize;
+        float h = Math.Max(dx, dz) * cs + Math.Min(dx, dz) * cs * 0.41421356f;
+        for (int k = 0; k < landmarks.Length; k++)
+        {
+            var d = landmarks[k];
+            float e = MathF.Abs(d[goal] - d[n]); // NaN (another region) never wins the comparison
+            if (e > h) h = e;
+        }
+        return h;
+    }
+
+    /// <summary>A* from start to goal; with goal −1, a full Dijkstra that leaves the distances in gScore.</summary>
     bool Search(int start, int goal)
     {
         if (++stamp == int.MaxValue)
@@ -122,31 +182,39 @@ internal sealed class NavPathfinder
             stamp = 1;
         }
         heapCount = 0;
-        int gc = g.column[goal], gi = gc % g.width, gj = gc / g.width;
+        int gi = goal >= 0 ? cellI[goal] : 0, gj = goal >= 0 ? cellJ[goal] : 0;
         float cs = g.cellSize, diag = cs * MathF.Sqrt(2);
         seen[start] = stamp; gScore[start] = 0; parent[start] = -1;
         Push(start, 0);
         bool found = false;
+        var links = g.links;
+        var ys = g.y;
         while (heapCount > 0)
         {
             int c = Pop();
             if (closed[c] == stamp) continue;
             closed[c] = stamp;
             if (c == goal) { found = true; break; }
-            float gc0 = gScore[c], yc = g.y[c];
+            float gc0 = gScore[c], yc = ys[c];
             for (int k = 0; k < 8; k++)
             {
-                int n = k < 4 ? g.links[c * 4 + k] : g.Diagonal(c, k - 4, (k - 3) & 3);
+                int n;
+                if (k < 4) n = links[c * 4 + k];
+                else
+                {
+                    // Diagonals only where both orthogonal ways are open and meet.
+                    int a = links[c * 4 + k - 4], b = links[c * 4 + ((k - 3) & 3)];
+                    if (a < 0 || b < 0) continue;
+                    n = links[a * 4 + ((k - 3) & 3)];
+                    if (n < 0 || n != links[b * 4 + k - 4]) continue;
+                }
                 if (n < 0 || closed[n] == stamp) continue;
-                float h = k < 4 ? cs : diag, dy = g.y[n] - yc;
-                float ng = gc0 + MathF.Sqrt(h * h + dy * dy);
+                float h = k < 4 ? cs : diag, dy = ys[n] - yc;
+                float ng = gc0 + (dy == 0 ? h : MathF.Sqrt(h * h + dy * dy));
                 if (seen[n] == stamp && ng >= gScore[n]) continue;
                 seen[n] = stamp; gScore[n] = ng; parent[n] = c;
-                int col = g.column[n];
-                int dx = Math.Abs(col % g.width - gi), dz = Math.Abs(col / g.width - gj);
-                // Octile distance; the small factor breaks ties towards the goal.
-                float est = (Math.Max(dx, dz) * cs + Math.Min(dx, dz) * (diag - cs)) * 1.001f;
-                Push(n, ng + est);
+                // The small factor breaks ties towards the goal.
+                Push(n, goal >= 0 ? ng + Estimate(n, gi, gj, goal) * 1.001f : ng);
             }
         }
         if (!found) return false;
