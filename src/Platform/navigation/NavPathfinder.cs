@@ -136,9 +136,10 @@ internal sealed class NavPathfinder
             if (k > biggest) { biggest = k; seed = c; }
         }
         int region = g.region[seed];
-        Search(seed, -1);
+        // The first landmark is the cell farthest in a straight line from the seed; the rest are farthest by path.
         var minDist = new float[n];
-        for (int c = 0; c < n; c++) minDist[c] = seen[c] == stamp ? gScore[c] : -1;
+        var s0 = g.Center(seed);
+        for (int c = 0; c < n; c++) minDist[c] = g.region[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
         var list = new List<float[]>();
         for (int k = 0; k < LandmarkCount; k++)
         {
