@@ -133,6 +133,9 @@ public sealed class GameConsole
                     Teleport(player, target.transform.position + offset);
                     return Ok($"at {Fmt(player.transform.position)}");
                 }
+                case "walk":
+                    Need(a, 2);
+                    return Ok(NavWalkBot.Start(host, FindAny(a[1])));
                 case "expectnear":
                 {
                     Need(a, 3);

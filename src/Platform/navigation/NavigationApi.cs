@@ -2,26 +2,353 @@ using System.Numerics;
 
 namespace OldHouse.Platform;
 
-/// <summary>An agent that walks the navigation grid to its destination.</summary>
+/// <summary>
+/// An agent that walks the navigation grid to its destination. With a CharacterController on its object it
+/// moves by CharacterController.Move (so doors and walls feel it); otherwise it slides its transform along
+/// the grid surface. Settings: speed (m/s), acceleration (m/s²), angularSpeed (degrees/s), stoppingDistance (m).
+/// </summary>
 public sealed class NavMeshAgent : Behaviour
 {
     public float speed = 3.5f;
     public float acceleration = 8f;
     public float angularSpeed = 120f;
     public float stoppingDistance;
+    /// <summary>Holds the agent where it is; the path is kept, and it walks on when this clears.</summary>
     public bool isStopped;
-    public Vector3 destination { get; set; }
-    public float remainingDistance => 0;
-    public Vector3 velocity { get; set; }
-    public void ResetPath() { }
-    public bool Warp(Vector3 position) { transform.position = position; return true; }
-    public bool SetDestination(Vector3 target) { destination = target; return true; }
+    /// <summary>Turn the object towards where it walks.</summary>
+    public bool updateRotation = true;
+
+    // Keeps a grounded controller pressed to the floor; the physics resolves it back out.
+    const float StickDown = 0.02f;
+    const float CornerReach = 0.05f;
+
+    Vector3 _destination;
+    Vector3 _velocity;
+    float _speedNow, _fallSpeed, _lastRemaining;
+    bool _hasDestination, _planPending, _partial;
+    int _cell = -1, _goalCell = -1, _gridVersion = -1;
+    internal readonly List<Vector3> corners = new(32);
+    int _next;
+    CharacterController? _controller;
+    NavigationWorld? _world;
+
+    /// <summary>Where the agent is going. Setting it plans a path (to the nearest reachable point when the spot is cut off).</summary>
+    public Vector3 destination
+    {
+        get => _hasDestination ? _destination : transform.position;
+        set => SetDestination(value);
+    }
+
+    public bool hasPath => corners.Count > 0;
+    /// <summary>Paths are planned at once, never in the background.</summary>
+    public bool pathPending => false;
+    /// <summary>True when the last plan could not reach the destination itself and ends at the nearest point instead.</summary>
+    public bool isPathPartial => hasPath && _partial;
+    public bool isOnNavMesh => World.hasGrid && Track() >= 0;
+    /// <summary>Distance left along the path; after arrival, what was left when it stopped.</summary>
+    public float remainingDistance => hasPath ? Remaining(Feet()) : _lastRemaining;
+    /// <summary>The corner the agent is heading for.</summary>
+    public Vector3 steeringTarget => hasPath ? corners[Math.Min(_next, corners.Count - 1)] : transform.position;
+
+    public Vector3 velocity
+    {
+        get => _velocity;
+        set { _velocity = value; _speedNow = new Vector2(value.X, value.Z).Length(); }
+    }
+
+    /// <summary>Corners of the current path, for the debug view.</summary>
+    internal IReadOnlyList<Vector3> debugPath => corners;
+
+    NavigationWorld World => _world ??= GameHost.Require.navigation;
+
+    public bool SetDestination(Vector3 target)
+    {
+        _destination = target;
+        _hasDestination = true;
+        if (!World.hasGrid) { _planPending = true; return true; }
+        return Plan();
+    }
+
+    /// <summary>Drops the path; the agent halts until it is given a destination again.</summary>
+    public void ResetPath()
+    {
+        corners.Clear();
+        _hasDestination = false;
+        _planPending = false;
+        _speedNow = 0;
+        _velocity = Vector3.Zero;
+        _lastRemaining = 0;
+    }
+
+    /// <summary>Moves the agent to a point of the grid at once, dropping its path. False when no cell is near the point.</summary>
+    public bool Warp(Vector3 position)
+    {
+        corners.Clear();
+        _hasDestination = false;
+        _planPending = false;
+        _speedNow = 0; _velocity = Vector3.Zero; _fallSpeed = 0;
+        var w = World;
+        int cell = w.hasGrid ? w.finder.NearestCell(position, 2f, -1) : -1;
+        var to = position;
+        if (cell >= 0) to.Y = w.finder.grid.SurfaceHeight(cell, position.X, position.Z);
+        var cc = Controller();
+        if (cc != null)
+        {
+            to.Y -= FeetOffset(cc);
+            GameConsole.Teleport(gameObject, to);
+        }
+        else transform.position = to;
+        _cell = cell;
+        _gridVersion = w.version;
+        return cell >= 0;
+    }
+
+    protected override void OnEnable() => World.agents.Add(this);
+    protected override void OnDisable() => World.agents.Remove(this);
+
+    bool Plan()
+    {
+        var w = World;
+        _planPending = false;
+        _gridVersion = w.version;
+        var feet = Feet();
+        // The same goal cell again (a chased target moving a little): only the end point moves.
+        if (hasPath && !_partial && _next < corners.Count && w.finder.NearestCell(_destination, 1f, -1) is int gc && gc == _goalCell && gc >= 0)
+        {
+            corners[^1] = new Vector3(_destination.X, corners[^1].Y, _destination.Z);
+            return true;
+        }
+        bool ok = w.finder.FindPath(feet, _destination, 3f, corners, out _partial, out _goalCell);
+        if (!ok) { corners.Clear(); return false; }
+        _next = corners.Count > 1 ? 1 : 0;
+        _cell = -1;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        var w = World;
+        if (!w.hasGrid) return;
+        if (_gridVersion != w.version)
+        {
+            _cell = -1;
+            if (_hasDestination) _planPending = true; else corners.Clear();
+        }
+        if (_planPending) Plan();
+        float dt = Time.deltaTime;
+        if (dt <= 0) return;
+
+        var cc = Controller();
+        var feet = Feet();
+        Vector3 move = Vector3.Zero;
+        if (!isStopped && hasPath)
+        {
+            float remaining = Remaining(feet);
+            float left = remaining - stoppingDistance;
+            if (left <= 1e-3f) Arrive(remaining);
+            else
+            {
+                // Speed up, and brake in time to stop where the path ends.
+                float brake = MathF.Sqrt(2 * MathF.Max(acceleration, 0.01f) * left);
+                float want = MathF.Min(speed, brake);
+                _speedNow = Mathf.MoveTowards(_speedNow, want, MathF.Max(acceleration, 0.01f) * dt);
+                if (_speedNow < want && _speedNow < 0.05f) _speedNow = MathF.Min(want, 0.05f);
+                float step = MathF.Min(_speedNow * dt, left);
+                move = Advance(feet, step);
+                if (left - step <= 1e-3f) Arrive(remaining - step);
+            }
+        }
+        else { _speedNow = 0; }
+
+        var horizontal = new Vector3(move.X, 0, move.Z);
+        _velocity = horizontal / dt;
+        if (updateRotation && horizontal.LengthSquared() > 1e-10f) Turn(horizontal, dt);
+
+        if (cc != null && cc.enabled)
+        {
+            // Gravity down to the grid's floor, never below it: the controller alone decides about walls and steps.
+            int cell = Track();
+            float floor = cell >= 0 ? w.finder.grid.SurfaceHeight(cell, feet.X + move.X, feet.Z + move.Z) : float.NegativeInfinity;
+            float gap = floor - feet.Y;
+            float dy;
+            if (gap < -0.05f)
+            {
+                _fallSpeed = MathF.Min(_fallSpeed + 9.81f * dt, 20f);
+                dy = MathF.Max(gap, -_fallSpeed * dt) - StickDown;
+            }
+            else { _fallSpeed = 0; dy = gap - StickDown; }
+            cc.Move(new Vector3(move.X, dy, move.Z));
+            _cell = w.finder.Track(_cell, Feet());
+        }
+        else if (move != Vector3.Zero)
+        {
+            var p = feet + move;
+            _cell = w.finder.Track(_cell, p);
+            if (_cell >= 0) p.Y = w.finder.grid.SurfaceHeight(_cell, p.X, p.Z);
+            transform.position = p;
+        }
+    }
+
+    Vector3 Advance(Vector3 feet, float step)
+    {
+        // Along the corners, carrying what is left of the step round each one.
+        var at = feet;
+        while (step > 1e-6f && _next < corners.Count)
+        {
+            var c = corners[_next];
+            var d = new Vector3(c.X - at.X, 0, c.Z - at.Z);
+            float len = d.Length();
+            if (len <= step || len < CornerReach && _next < corners.Count - 1)
+            {
+                at = new Vector3(c.X, at.Y, c.Z);
+                step -= MathF.Min(len, step);
+                if (_next < corners.Count - 1) _next++; else break;
+                continue;
+            }
+            at += d / len * step;
+            step = 0;
+        }
+        return at - feet;
+    }
+
+    void Arrive(float remaining)
+    {
+        _lastRemaining = MathF.Max(0, remaining);
+        corners.Clear();
+        _speedNow = 0;
+    }
+
+    void Turn(Vector3 dir, float dt)
+    {
+        var e = transform.eulerAngles;
+        float want = MathF.Atan2(dir.X, dir.Z) * Mathf.Rad2Deg;
+        float delta = Mathf.DeltaAngle(e.Y, want);
+        float maxTurn = angularSpeed * dt;
+        float yaw = e.Y + Math.Clamp(delta, -maxTurn, maxTurn);
+        transform.rotation = Mathf.Euler(e.X, yaw, e.Z);
+    }
+
+    float Remaining(Vector3 feet)
+    {
+        if (corners.Count == 0) return 0;
+        int k = Math.Min(_next, corners.Count - 1);
+        var c = corners[k];
+        float sum = new Vector2(c.X - feet.X, c.Z - feet.Z).Length();
+        for (int i = k + 1; i < corners.Count; i++) sum += Vector3.Distance(corners[i - 1], corners[i]);
+        return sum;
+    }
+
+    int Track()
+    {
+        var w = World;
+        if (_gridVersion != w.version) { _cell = -1; _gridVersion = w.version; }
+        _cell = w.finder.Track(_cell, Feet());
+        return _cell;
+    }
+
+    CharacterController? Controller()
+    {
+        if (_controller == null || _controller.destroyed) _controller = GetComponent<CharacterController>();
+        return _controller;
+    }
+
+    Vector3 Feet()
+    {
+        var cc = Controller();
+        var p = transform.position;
+        if (cc != null) p.Y += FeetOffset(cc);
+        return p;
+    }
+
+    static float FeetOffset(CharacterController cc)
+    {
+        float sy = MathF.Abs(cc.transform.lossyScale.Y);
+        return (cc.center.Y - cc.height * 0.5f) * sy;
+    }
+
+    internal static Vector3 FeetOf(GameObject go)
+    {
+        var cc = go.GetComponent<CharacterController>();
+        var p = go.transform.position;
+        if (cc != null) p.Y += FeetOffset(cc);
+        return p;
+    }
 }
+
+/// <summary>Queries on the navigation grid of the loaded scene.</summary>
+public static class NavMesh
+{
+    /// <summary>The nearest point of the grid within maxDistance of a position.</summary>
+    public static bool SamplePosition(Vector3 position, out Vector3 onGrid, float maxDistance)
+    {
+        var w = GameHost.Require.navigation;
+        onGrid = position;
+        if (!w.hasGrid) return false;
+        int cell = w.finder.NearestCell(position, maxDistance, -1);
+        if (cell < 0) return false;
+        onGrid = w.finder.grid.Center(cell);
+        return true;
+    }
+
+    /// <summary>Plans a path and fills its corners; false when the start is off the grid. Ends at the nearest reachable point.</summary>
+    public static bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners)
+    {
+        var w = GameHost.Require.navigation;
+        corners.Clear();
+        return w.hasGrid && w.finder.FindPath(from, to, 3f, corners, out _, out _);
+    }
+}
+
+/// <summary>A walkable cell as the debug view draws it.</summary>
+internal readonly record struct NavDebugCell(Vector3 position, int layer, int region);
 
 /// <summary>The navigation grid of the loaded scene, built at load from static walkable geometry.</summary>
 internal sealed class NavigationWorld
 {
-    public NavigationWorld(GameHost host) { }
-    public void Build() { }
-    public void Clear() { }
+    readonly GameHost host;
+    public readonly NavBuildSettings settings = new();
+    public readonly NavPathfinder finder = new();
+    public readonly List<NavMeshAgent> agents = new();
+    NavDebugCell[]? debugCells;
+
+    /// <summary>Bumped on every build and clear; agents re-plan when it moves.</summary>
+    public int version { get; private set; }
+    public bool hasGrid => finder.grid.cellCount > 0;
+    public NavGrid grid => finder.grid;
+    public float cellSize => finder.grid.cellSize;
+
+    public NavigationWorld(GameHost host) { this.host = host; }
+
+    public void Build()
+    {
+        var grid = new NavGridBuilder(settings).Build(host.runtime.allObjects);
+        finder.Bind(grid);
+        debugCells = null;
+        version++;
+        Log.Debug($"navigation: {grid.cellCount} cells on {grid.width} x {grid.depth} columns");
+    }
+
+    public void Clear()
+    {
+        finder.Bind(new NavGrid { cellSize = settings.cellSize });
+        debugCells = null;
+        version++;
+    }
+
+    /// <summary>Every walkable cell (centre on its floor, layer within its column); made once per build, on first use.</summary>
+    public IReadOnlyList<NavDebugCell> DebugCells
+    {
+        get
+        {
+            if (debugCells != null) return debugCells;
+            var g = finder.grid;
+            var cells = new NavDebugCell[g.cellCount];
+            for (int c = 0; c < g.cellCount; c++) cells[c] = new NavDebugCell(g.Center(c), g.Layer(c), g.region[c]);
+            return debugCells = cells;
+        }
+    }
+
+    /// <summary>Plans a path between two points with the grid's shared buffers.</summary>
+    public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, out bool partial) =>
+        finder.FindPath(from, to, 3f, corners, out partial, out _);
 }

@@ -1,0 +1,386 @@
+using System.Numerics;
+
+namespace OldHouse.Platform;
+
+/// <summary>
+/// Queries on one grid: nearest cell, A* over the cells (8 ways, no corner cutting) and string pulling by
+/// line of sight. Every buffer is kept between queries, so a query allocates nothing once warm.
+/// </summary>
+internal sealed class NavPathfinder
+{
+    // How far below a point a floor still counts as under it (objects stand on the floor, not in it).
+    const float FloorAllowance = 0.5f;
+
+    NavGrid g = new();
+    float[] gScore = [];
+    int[] parent = [];
+    int[] seen = [];
+    int[] closed = [];
+    int stamp;
+
+    int[] heapCell = new int[256];
+    float[] heapKey = new float[256];
+    int heapCount;
+
+    int[] cells = new int[256];
+    int cellCount;
+    int[] turns = new int[64];
+
+    public NavGrid grid => g;
+
+    public void Bind(NavGrid grid)
+    {
+        g = grid;
+        int n = grid.cellCount;
+        gScore = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
+        stamp = 0;
+        PrepareLandmarks();
+    }
+
+    /// <summary>The cell nearest a point (horizontal distance, then height), optionally within one region; −1 if none within reach.</summary>
+    public int NearestCell(Vector3 p, float maxDistance, int region)
+    {
+        if (g.cellCount == 0) return -1;
+        g.ColumnAt(p.X, p.Z, out int pi, out int pj);
+        int ci = Math.Clamp(pi, 0, g.width - 1), cj = Math.Clamp(pj, 0, g.depth - 1);
+        float cs = g.cellSize, best = float.MaxValue, max2 = maxDistance * maxDistance;
+        int bestCell = -1;
+        int maxRing = Math.Max(g.width, g.depth);
+        for (int r = 0; r <= maxRing; r++)
+        {
+            // The projection onto the grid is in the centre column, so ring r is at least (r − 1) cells away.
+            float bound = MathF.Max(0, r - 1) * cs;
+            if (bound * bound > best || bound * bound > max2) break;
+            int i0 = ci - r, i1 = ci + r, j0 = cj - r, j1 = cj + r;
+            if (i0 < 0 && j0 < 0 && i1 >= g.width && j1 >= g.depth && r > 0) break;
+            for (int j = Math.Max(0, j0); j <= Math.Min(g.depth - 1, j1); j++)
+            {
+                bool edgeRow = j == j0 || j == j1;
+                for (int i = Math.Max(0, i0); i <= Math.Min(g.width - 1, i1); i++)
+                {
+                    if (!edgeRow && i != i0 && i != i1) { i = i1 - 1; continue; }
+                    int col = j * g.width + i;
+                    for (int c = g.colStart[col], e = g.colStart[col + 1]; c < e; c++)
+                    {
+                        if (region >= 0 && g.region[c] != region) continue;
+                        float d2 = Cost(p, c);
+                        if (d2 < best && d2 <= max2) { best = d2; bestCell = c; }
+                    }
+                }
+            }
+        }
+        return bestCell;
+    }
+
+    float Cost(Vector3 p, int cell)
+    {
+        var c = g.Center(cell);
+        float dx = c.X - p.X, dz = c.Z - p.Z, dy = c.Y - p.Y;
+        if (dy < 0) dy = MathF.Min(0, dy + FloorAllowance);
+        return dx * dx + dz * dz + dy * dy;
+    }
+
+    /// <summary>
+    /// Plans from one point to another. The path ends at the goal or, when the goal is off the grid or cut off,
+    /// at the nearest cell that can be reached. Corners start at the (grid-snapped) start point.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, float startReach, List<Vector3> corners, out bool partial, out int goalCell)
+    {
+        corners.Clear();
+        partial = true;
+        goalCell = -1;
+        int start = NearestCell(from, startReach, -1);
+        if (start < 0) return false;
+        int goal = NearestCell(to, float.PositiveInfinity, g.region[start]);
+        goalCell = goal;
+        if (goal < 0) return false;
+
+        g.ColumnAt(from.X, from.Z, out int fi, out int fj);
+        g.ColumnAt(to.X, to.Z, out int ti, out int tj);
+        var startCentre = g.Center(start);
+        var goalCentre = g.Center(goal);
+        bool fromInCell = InColumn(start, fi, fj);
+        var startPoint = fromInCell ? new Vector3(from.X, startCentre.Y, from.Z) : startCentre;
+        float dyGoal = to.Y - goalCentre.Y;
+        partial = !InColumn(goal, ti, tj) || dyGoal > 1.0f + FloorAllowance || dyGoal < -1.0f;
+        var goalPoint = InColumn(goal, ti, tj) ? new Vector3(to.X, goalCentre.Y, to.Z) : goalCentre;
+
+        if (!fromInCell) corners.Add(new Vector3(from.X, startCentre.Y, from.Z));
+        if (!Search(start, goal)) return false;
+        Pull(startPoint, goalPoint, corners);
+        return true;
+    }
+
+    bool InColumn(int cell, int i, int j) => i >= 0 && j >= 0 && i < g.width && j < g.depth && g.column[cell] == j * g.width + i;
+
+    // A*, guided by landmarks: the grid distance to a few far-apart cells bounds the distance between any
+    // two cells (triangle inequality), which steers the search to the stairs instead of flooding a floor.
+
+    const int LandmarkCount = 4;
+    float[][] landmarks = [];
+    int[] cellI = [], cellJ = [];
+
+    void PrepareLandmarks()
+    {
+        int n = g.cellCount;
+        cellI = new int[n]; cellJ = new int[n];
+        for (int c = 0; c < n; c++) { cellI[c] = g.column[c] % g.width; cellJ[c] = g.column[c] / g.width; }
+        landmarks = [];
+        if (n < 2000) return; // small scenes: plain octile distance is enough
+        var size = new Dictionary<int, int>();
+        int biggest = 0, seed = 0;
+        for (int c = 0; c < n; c++)
+        {
+            size.TryGetValue(g.region[c], out int k);
+            size[g.region[c]] = ++k;
+            if (k > biggest) { biggest = k; seed = c; }
+        }
+        int region = g.region[seed];
+        // The first landmark is the cell farthest in a straight line from the seed; the rest are farthest by path.
+        var minDist = new float[n];
+        var s0 = g.Center(seed);
+        for (int c = 0; c < n; c++) minDist[c] = g.region[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
+        var list = new List<float[]>();
+        for (int k = 0; k < LandmarkCount; k++)
+        {
+            int far = -1;
+            float best = -1;
+            for (int c = 0; c < n; c++)
+                if (g.region[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
+            if (far < 0 || best <= 0) break;
+            Search(far, -1);
+            var d = new float[n];
+            for (int c = 0; c < n; c++)
+            {
+                d[c] = seen[c] == stamp ? gScore[c] : float.NaN;
+                if (k == 0 || d[c] < minDist[c]) minDist[c] = float.IsNaN(d[c]) ? -1 : d[c];
+            }
+            list.Add(d);
+        }
+        landmarks = list.ToArray();
+    }
+
+    float Estimate(int n, int gi, int gj, int goal)
+    {
+        int dx = Math.Abs(cellI[n] - gi), dz = Math.Abs(cellJ[n] - gj);
+        float cs = g.cellSize;
+        float h = Math.Max(dx, dz) * cs + Math.Min(dx, dz) * cs * 0.41421356f;
+        for (int k = 0; k < landmarks.Length; k++)
+        {
+            var d = landmarks[k];
+            float e = MathF.Abs(d[goal] - d[n]); // NaN (another region) never wins the comparison
+            if (e > h) h = e;
+        }
+        return h;
+    }
+
+    /// <summary>A* from start to goal; with goal −1, a full Dijkstra that leaves the distances in gScore.</summary>
+    bool Search(int start, int goal)
+    {
+        if (++stamp == int.MaxValue)
+        {
+            Array.Clear(seen); Array.Clear(closed);
+            stamp = 1;
+        }
+        heapCount = 0;
+        int gi = goal >= 0 ? cellI[goal] : 0, gj = goal >= 0 ? cellJ[goal] : 0;
+        float cs = g.cellSize, diag = cs * MathF.Sqrt(2);
+        seen[start] = stamp; gScore[start] = 0; parent[start] = -1;
+        Push(start, 0);
+        bool found = false;
+        var links = g.links;
+        var ys = g.y;
+        while (heapCount > 0)
+        {
+            int c = Pop();
+            if (closed[c] == stamp) continue;
+            closed[c] = stamp;
+            if (c == goal) { found = true; break; }
+            float gc0 = gScore[c], yc = ys[c];
+            for (int k = 0; k < 8; k++)
+            {
+                int n;
+                if (k < 4) n = links[c * 4 + k];
+                else
+                {
+                    // Diagonals only where both orthogonal ways are open and meet.
+                    int a = links[c * 4 + k - 4], b = links[c * 4 + ((k - 3) & 3)];
+                    if (a < 0 || b < 0) continue;
+                    n = links[a * 4 + ((k - 3) & 3)];
+                    if (n < 0 || n != links[b * 4 + k - 4]) continue;
+                }
+                if (n < 0 || closed[n] == stamp) continue;
+                float h = k < 4 ? cs : diag, dy = ys[n] - yc;
+                float ng = gc0 + (dy == 0 ? h : MathF.Sqrt(h * h + dy * dy));
+                if (seen[n] == stamp && ng >= gScore[n]) continue;
+                seen[n] = stamp; gScore[n] = ng; parent[n] = c;
+                // The small factor breaks ties towards the goal.
+                Push(n, goal >= 0 ? ng + Estimate(n, gi, gj, goal) * 1.001f : ng);
+            }
+        }
+        if (!found) return false;
+        cellCount = 0;
+        for (int c = goal; c >= 0; c = parent[c])
+        {
+            if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
+            cells[cellCount++] = c;
+        }
+        Array.Reverse(cells, 0, cellCount);
+        return true;
+    }
+
+    void Push(int cell, float key)
+    {
+        if (heapCount == heapCell.Length)
+        {
+            Array.Resize(ref heapCell, heapCount * 2);
+            Array.Resize(ref heapKey, heapCount * 2);
+        }
+        int i = heapCount++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (heapKey[p] <= key) break;
+            heapCell[i] = heapCell[p]; heapKey[i] = heapKey[p];
+            i = p;
+        }
+        heapCell[i] = cell; heapKey[i] = key;
+    }
+
+    int Pop()
+    {
+        int top = heapCell[0];
+        int n = --heapCount;
+        if (n > 0)
+        {
+            int cell = heapCell[n];
+            float key = heapKey[n];
+            int i = 0;
+            while (true)
+            {
+                int l = i * 2 + 1;
+                if (l >= n) break;
+                int r = l + 1;
+                int m = r < n && heapKey[r] < heapKey[l] ? r : l;
+                if (heapKey[m] >= key) break;
+                heapCell[i] = heapCell[m]; heapKey[i] = heapKey[m];
+                i = m;
+            }
+            heapCell[i] = cell; heapKey[i] = key;
+        }
+        return top;
+    }
+
+    // String pulling: from each corner, the farthest path cell in plain sight becomes the next corner.
+    // Only the cells where the grid path turns are tried, then a bisection between the last one seen and the first one hidden.
+
+    void Pull(Vector3 startPoint, Vector3 goalPoint, List<Vector3> corners)
+    {
+        corners.Add(startPoint);
+        int n = cellCount;
+        if (n <= 1) { corners.Add(goalPoint); return; }
+        int turnCount = 0;
+        for (int k = 1; k < n - 1; k++)
+        {
+            int a = g.column[cells[k - 1]], b = g.column[cells[k]], c = g.column[cells[k + 1]];
+            if (b - a != c - b)
+            {
+                if (turnCount == turns.Length) Array.Resize(ref turns, turns.Length * 2);
+                turns[turnCount++] = k;
+            }
+        }
+        if (turnCount == turns.Length) Array.Resize(ref turns, turns.Length * 2);
+        turns[turnCount++] = n - 1;
+
+        int anchor = 0, t = 0;
+        var anchorPoint = startPoint;
+        while (true)
+        {
+            int seenIdx = anchor + 1;
+            while (t < turnCount && turns[t] <= seenIdx) t++;
+            while (t < turnCount)
+            {
+                int c = turns[t];
+                if (Visible(anchorPoint, cells[anchor], Point(c, goalPoint), cells[c])) { seenIdx = c; t++; continue; }
+                int lo = seenIdx, hi = c;
+                while (hi - lo > 1)
+                {
+                    int mid = (lo + hi) >> 1;
+                    if (Visible(anchorPoint, cells[anchor], Point(mid, goalPoint), cells[mid])) lo = mid; else hi = mid;
+                }
+                seenIdx = lo;
+                break;
+            }
+            if (seenIdx >= n - 1) { corners.Add(goalPoint); return; }
+            anchorPoint = Point(seenIdx, goalPoint);
+            corners.Add(anchorPoint);
+            anchor = seenIdx;
+        }
+    }
+
+    Vector3 Point(int k, Vector3 goalPoint) => k == cellCount - 1 ? goalPoint : g.Center(cells[k]);
+
+    /// <summary>Walks the cells a straight line crosses, through links only, so walls, ledges and other floors all block it.</summary>
+    public bool Visible(Vector3 p, int fromCell, Vector3 q, int toCell)
+    {
+        int tc = g.column[toCell];
+        return Walk(p, fromCell, q, tc % g.width, tc / g.width) == toCell;
+    }
+
+    /// <summary>The cell a line from p (in fromCell) reaches in column (ti, tj), or −1 where it leaves the grid.</summary>
+    int Walk(Vector3 p, int fromCell, Vector3 q, int ti, int tj)
+    {
+        float cs = g.cellSize;
+        int col = g.column[fromCell], i = col % g.width, j = col / g.width;
+        float dx = q.X - p.X, dz = q.Z - p.Z;
+        int sx = dx > 0 ? 1 : dx < 0 ? -1 : 0, sz = dz > 0 ? 1 : dz < 0 ? -1 : 0;
+        int dirX = sx > 0 ? 0 : 2, dirZ = sz > 0 ? 1 : 3;
+        float tMaxX = sx == 0 ? float.PositiveInfinity : ((g.originX + (i + (sx > 0 ? 1 : 0)) * cs) - p.X) / dx;
+        float tMaxZ = sz == 0 ? float.PositiveInfinity : ((g.originZ + (j + (sz > 0 ? 1 : 0)) * cs) - p.Z) / dz;
+        float tdX = sx == 0 ? float.PositiveInfinity : cs / MathF.Abs(dx);
+        float tdZ = sz == 0 ? float.PositiveInfinity : cs / MathF.Abs(dz);
+        int cell = fromCell;
+        int guard = Math.Abs(ti - i) + Math.Abs(tj - j) + 2;
+        while ((i != ti || j != tj) && guard-- > 0)
+        {
+            if (MathF.Abs(tMaxX - tMaxZ) < 1e-5f)
+            {
+                // Through a corner: both ways round it must be open and meet.
+                int a = g.links[cell * 4 + dirX], b = g.links[cell * 4 + dirZ];
+                if (a < 0 || b < 0) return -1;
+                int ab = g.links[a * 4 + dirZ], ba = g.links[b * 4 + dirX];
+                if (ab < 0 || ab != ba) return -1;
+                cell = ab; i += sx; j += sz; tMaxX += tdX; tMaxZ += tdZ;
+            }
+            else if (tMaxX < tMaxZ)
+            {
+                cell = g.links[cell * 4 + dirX];
+                if (cell < 0) return -1;
+                i += sx; tMaxX += tdX;
+            }
+            else
+            {
+                cell = g.links[cell * 4 + dirZ];
+                if (cell < 0) return -1;
+                j += sz; tMaxZ += tdZ;
+            }
+        }
+        return i == ti && j == tj ? cell : -1;
+    }
+
+    /// <summary>The cell under a point that moved from a known cell: along the links when it walked, by search when it jumped.</summary>
+    public int Track(int cell, Vector3 p)
+    {
+        if (g.cellCount == 0) return -1;
+        if (cell < 0 || cell >= g.cellCount) return NearestCell(p, 2f, -1);
+        g.ColumnAt(p.X, p.Z, out int i, out int j);
+        if (InColumn(cell, i, j)) return cell;
+        int col = g.column[cell];
+        if (Math.Abs(i - col % g.width) <= 4 && Math.Abs(j - col / g.width) <= 4)
+        {
+            int n = Walk(g.Center(cell), cell, p, i, j);
+            if (n >= 0) return n;
+        }
+        return NearestCell(p, 2f, -1);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Numerics;
+using OldHouse.Platform;
+using Xunit;
+using static OldHouse.Tests.Navigation.NavFixture;
+
+namespace OldHouse.Tests.Navigation;
+
+public class NavMeshAgentTests
+{
+    static NavMeshAgent Agent(Vector3 feet, bool controller)
+    {
+        var go = new GameObject("agent");
+        if (controller)
+        {
+            var cc = go.AddComponent<CharacterController>();
+            cc.height = 1.8f; cc.radius = 0.3f; cc.center = new Vector3(0, 0.9f, 0);
+        }
+        go.transform.position = feet;
+        return go.AddComponent<NavMeshAgent>();
+    }
+
+    static Vector3 Feet(NavMeshAgent a) => NavMeshAgent.FeetOf(a.gameObject);
+
+    [Theory]
+    [InlineData("isStopped", false)]
+    [InlineData("isStopped", true)]
+    [InlineData("ResetPath", false)]
+    [InlineData("ResetPath", true)]
+    public void HaltedAgentWalksAgainWhenGivenADestination(string haltBy, bool controller)
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 30, 4);
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-12, 0, 0), controller);
+        var goal = new Vector3(12, 0, 0);
+
+        agent.SetDestination(goal);
+        t.Seconds(1);
+        var walked = Feet(agent);
+        Assert.True(walked.X > -11, $"did not set off: {walked}");
+        Assert.True(agent.transform.forward.X > 0.99f, $"faces {agent.transform.forward}");
+        Assert.True(agent.remainingDistance > 20 && agent.remainingDistance < 23.5f, $"remaining {agent.remainingDistance}");
+
+        if (haltBy == "isStopped") agent.isStopped = true; else agent.ResetPath();
+        t.Seconds(1);
+        Assert.True(Flat(Feet(agent), walked) < 0.01f, $"kept walking to {Feet(agent)}");
+        Assert.Equal(Vector3.Zero, agent.velocity);
+
+        if (haltBy == "isStopped")
+        {
+            // A new destination alone does not release a stopped agent.
+            agent.SetDestination(goal);
+            t.Seconds(0.5f);
+            Assert.True(Flat(Feet(agent), walked) < 0.01f);
+            agent.isStopped = false;
+        }
+        else
+        {
+            Assert.False(agent.hasPath);
+            agent.SetDestination(goal);
+        }
+        Assert.True(RunUntil(t.host, () => !agent.hasPath, 10), $"never arrived, at {Feet(agent)}");
+        Assert.True(Vector3.Distance(Feet(agent), goal) < 0.1f, $"stopped at {Feet(agent)}");
+        Assert.True(agent.remainingDistance < 0.1f);
+    }
+
+    [Fact]
+    public void AgentStopsShortByItsStoppingDistanceAndReplansWhenTheDestinationMoves()
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 20, 20);
+        Box("pillar", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-6, 0, 0), controller: false);
+        agent.stoppingDistance = 1.5f;
+
+        agent.destination = new Vector3(6, 0, 0);
+        t.Seconds(0.5f);
+        agent.destination = new Vector3(-6, 0, 6);
+        Assert.True(RunUntil(t.host, () => !agent.hasPath, 10));
+
+        float left = Vector3.Distance(Feet(agent), new Vector3(-6, 0, 6));
+        Assert.InRange(left, 1.3f, 1.6f);
+    }
+
+    [Fact]
+    public void AgentPlannedBeforeTheGridExistsWalksOnceItIsBuilt()
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 10, 4);
+        var agent = Agent(new Vector3(-3, 0, 0), controller: false);
+        agent.SetDestination(new Vector3(3, 0, 0));
+        t.Frames(5);
+        Assert.Equal(-3f, Feet(agent).X);
+
+        t.host.navigation.Build();
+        Assert.True(RunUntil(t.host, () => Feet(agent).X > 2.9f, 5));
+    }
+
+    [Fact]
+    public void AgentWalksDownARampOnItsSurface()
+    {
+        using var t = new TestHost();
+        Floor("upper", -4, 0, 4, 4, top: 2);
+        Ramp("ramp", new Vector2(-2, 2), new Vector2(2, 0), z: 0, width: 2);
+        Floor("lower", 4, 0, 4, 4);
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-4, 2, 0), controller: false);
+
+        agent.SetDestination(new Vector3(4, 0, 0));
+        float worst = 0;
+        RunUntil(t.host, () =>
+        {
+            var p = Feet(agent);
+            if (p.X > -1.8f && p.X < 1.8f) worst = MathF.Max(worst, MathF.Abs(p.Y - (1 - p.X / 2)));
+            return !agent.hasPath;
+        }, 10);
+
+        Assert.True(Vector3.Distance(Feet(agent), new Vector3(4, 0, 0)) < 0.1f);
+        Assert.True(worst < 0.08f, $"strayed {worst:0.000} m off the ramp");
+    }
+}

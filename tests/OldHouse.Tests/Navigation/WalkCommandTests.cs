@@ -1,0 +1,96 @@
+using System.Numerics;
+using OldHouse.Platform;
+using Xunit;
+using static OldHouse.Tests.Navigation.NavFixture;
+
+namespace OldHouse.Tests.Navigation;
+
+/// <summary>Walks the player from the joystick as the game's movement will: 4 m/s in its own frame.</summary>
+public sealed class JoystickWalker : Behaviour
+{
+    protected override void FixedUpdate()
+    {
+        var a = Input.moveAxis;
+        var move = (transform.right * a.X + transform.forward * a.Y) * 4f * Time.fixedDeltaTime;
+        GetComponent<CharacterController>()!.Move(move);
+    }
+}
+
+public class WalkCommandTests
+{
+    public enum Target { MarkerOnTheFloor, InsideACrate, InsideAClosedRoom }
+
+    static GameObject Player(bool canWalk)
+    {
+        var p = new GameObject("player") { tag = "Player" };
+        var cc = p.AddComponent<CharacterController>();
+        cc.height = 1.8f; cc.center = new Vector3(0, 0.9f, 0);
+        p.transform.position = new Vector3(-5, 0, -5);
+        // Facing somewhere odd, so the stick has to be turned into the player's frame.
+        p.transform.rotation = Yaw(130);
+        if (canWalk) p.AddComponent<JoystickWalker>();
+        return p;
+    }
+
+    [Theory]
+    [InlineData(Target.MarkerOnTheFloor, 1.2f)]
+    [InlineData(Target.InsideACrate, 1.2f)]
+    [InlineData(Target.InsideAClosedRoom, 2.9f)]
+    public void WalkTakesThePlayerRoundAWallToTheTarget(Target kind, float within)
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 16, 16);
+        var wall = Box("wall", new Vector3(0, 1.25f, -1), new Vector3(0.2f, 2.5f, 12));
+        Vector3 at = new(5, 0.5f, -4);
+        if (kind == Target.InsideACrate) Box("crate", at, Vector3.One);
+        else if (kind == Target.InsideAClosedRoom) ClosedRoom(3.5f, -5.5f, 6.5f, -2.5f);
+        var target = new GameObject("crate");
+        target.transform.position = at;
+        var player = Player(canWalk: true);
+        t.host.navigation.Build();
+
+        t.host.console.LoadScript(["walk crate"], "walk");
+        bool crossed = false;
+        for (int i = 0; i < 60 * 60 && t.host.console.scriptRunning && t.host.console.failure == null; i++)
+        {
+            t.host.Step(1f / 60f);
+            crossed |= FootprintDistance(wall, player.transform.position) < 0.1f;
+        }
+
+        Assert.Null(t.host.console.failure);
+        Assert.False(t.host.console.scriptRunning);
+        Assert.False(crossed, "walked through the wall");
+        Assert.True(Flat(player.transform.position, at) <= within, $"stopped at {player.transform.position}");
+        Assert.Equal(Vector2.Zero, t.host.input.moveAxis);
+    }
+
+    [Fact]
+    public void WalkFailsTheRunWhenThePlayerCannotMove()
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 16, 16);
+        var target = new GameObject("crate");
+        target.transform.position = new Vector3(5, 0, 5);
+        Player(canWalk: false);
+        t.host.navigation.Build();
+
+        var failure = t.host.console.RunScenario(["walk crate", "wait 1"], "stuck", maxSeconds: 60);
+
+        Assert.NotNull(failure);
+        Assert.Contains("not reached", failure);
+        Assert.Equal(Vector2.Zero, t.host.input.moveAxis);
+    }
+
+    [Fact]
+    public void WalkWithoutAGridSaysSo()
+    {
+        using var t = new TestHost();
+        Player(canWalk: true);
+        new GameObject("crate");
+
+        var r = t.host.console.Execute("walk crate");
+
+        Assert.False(r.ok);
+        Assert.Contains("navigation grid", r.message);
+    }
+}
