@@ -65,7 +65,10 @@ public sealed class AudioSource : Behaviour
 
     protected override void Start()
     {
-        if (playOnAwake && !isPlaying) Play();
+        if (!playOnAwake || isPlaying) return;
+        // A one-shot with nothing to play would otherwise stay in the scene for good.
+        if (clip == null && destroyWhenDone) { Destroy(gameObject); return; }
+        Play();
     }
 
     public void Play()
