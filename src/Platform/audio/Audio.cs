@@ -9,8 +9,8 @@ public sealed class AudioClip
     public float[] samples { get; }
     public int sampleRate { get; }
     public float length => samples.Length / (float)sampleRate;
-    /// <summary>Backend's handle once uploaded.</summary>
-    internal object? backendData;
+    /// <summary>The sound backend's upload of this clip (set by the backend on first play; the game leaves it alone).</summary>
+    public object? backendData { get; set; }
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {

@@ -79,7 +79,12 @@ internal static class SoundSynth
             var hp = l.highpass > 0 ? Biquad.HighPass(l.highpass * cutScale, l.q) : default;
             double phase = 0, b0 = 0, b1 = 0, b2 = 0, brown = 0;
             double driveNorm = l.drive > 0 ? 1 / Math.Tanh(l.drive) : 1;
-            double sweepRatio = l.kind == LayerKind.Sweep ? l.to / (double)l.freq : 1;
+            // Per-sample products instead of Pow/Sin/Cos per sample: the 10 s loops render several times faster.
+            double f = l.freq * pitch;
+            double sweepStep = l.kind == LayerKind.Sweep ? Math.Pow(l.to / (double)l.freq, dt / l.duration) : 1;
+            int sweepEnd = l.kind == LayerKind.Sweep ? (int)(l.duration * SampleRate) : 0;
+            var tremolo = new Lfo(l.tremoloRate);
+            var vibrato = new Lfo(l.vibratoRate);
 
             for (int i = 0; i < count; i++)
             {
@@ -106,10 +111,10 @@ internal static class SoundSynth
                 }
                 else
                 {
-                    double f = l.freq * pitch;
-                    if (l.kind == LayerKind.Sweep) f *= Math.Pow(sweepRatio, Math.Min(t / l.duration, 1.0));
-                    if (l.vibratoDepth > 0) f *= 1 + l.vibratoDepth * Math.Sin(2 * Math.PI * l.vibratoRate * t);
-                    double step = Math.Min(f * dt, 0.45);
+                    double fi = f;
+                    if (i < sweepEnd) f *= sweepStep;
+                    if (l.vibratoDepth > 0) fi *= 1 + l.vibratoDepth * vibrato.sin;
+                    double step = Math.Min(fi * dt, 0.45);
                     x = Oscillator(l.wave, phase, step);
                     phase += step;
                     if (phase >= 1) phase -= 1;
@@ -117,8 +122,10 @@ internal static class SoundSynth
                 if (l.drive > 0) x = Math.Tanh(l.drive * x) * driveNorm;
                 if (l.highpass > 0) x = hp.Process(x);
                 if (l.lowpass > 0) x = lp.Process(x);
-                if (l.tremoloDepth > 0) x *= 1 - l.tremoloDepth * 0.5 * (1 - Math.Cos(2 * Math.PI * l.tremoloRate * t));
+                if (l.tremoloDepth > 0) x *= 1 - l.tremoloDepth * 0.5 * (1 - tremolo.cos);
                 mix[offset + i] += (float)(x * Envelope(l, t) * vol);
+                tremolo.Advance();
+                vibrato.Advance();
             }
         }
     }
@@ -166,6 +173,20 @@ internal static class SoundSynth
         if (t < dt) { t /= dt; return t + t - t * t - 1; }
         if (t > 1 - dt) { t = (t - 1) / dt; return t * t + t + t + 1; }
         return 0;
+    }
+
+    /// <summary>A low-frequency sine and cosine kept as a rotating unit vector.</summary>
+    struct Lfo(double rate)
+    {
+        readonly double c = Math.Cos(2 * Math.PI * rate / SampleRate), s = Math.Sin(2 * Math.PI * rate / SampleRate);
+        public double cos = 1, sin;
+
+        public void Advance()
+        {
+            double nc = cos * c - sin * s;
+            sin = sin * c + cos * s;
+            cos = nc;
+        }
     }
 
     /// <summary>FNV-1a: stable across runs and runtimes, unlike string.GetHashCode.</summary>
