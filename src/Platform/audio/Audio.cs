@@ -9,8 +9,8 @@ public sealed class AudioClip
     public float[] samples { get; }
     public int sampleRate { get; }
     public float length => samples.Length / (float)sampleRate;
-    /// <summary>Backend's handle once uploaded.</summary>
-    internal object? backendData;
+    /// <summary>The sound backend's upload of this clip (set by the backend on first play; the game leaves it alone).</summary>
+    public object? backendData { get; set; }
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
@@ -65,7 +65,10 @@ public sealed class AudioSource : Behaviour
 
     protected override void Start()
     {
-        if (playOnAwake && !isPlaying) Play();
+        if (!playOnAwake || isPlaying) return;
+        // A one-shot with nothing to play would otherwise stay in the scene for good.
+        if (clip == null && destroyWhenDone) { Destroy(gameObject); return; }
+        Play();
     }
 
     public void Play()
