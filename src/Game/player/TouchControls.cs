@@ -87,6 +87,8 @@ public sealed class IcoDown : Behaviour
 
     protected override void Start()
     {
+        if (Player == null) Player = GameObject.Find("FPSController");
+        if (FPSimpulse == null) FPSimpulse = GameObject.Find("FPSimpulse");
         VariblesGlobal.PositionUP = PositionUP;
         icoUp?.SetActive(false);
     }
