@@ -228,46 +228,33 @@ internal sealed class SceneRuntime
         pendingStart.RemoveAll(b => b.started || b.destroyed || !b.enableCalled);
     }
 
-    public void RunUpdates()
-    {
-        int n = updaters.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = updaters[i];
-            if (b.destroyed) { updatersDirty = true; continue; }
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.CallUpdate(); }
-            catch (Exception ex) { host.ReportError(b, "Update", ex); }
-        }
-        if (updatersDirty) { updaters.RemoveAll(static b => b.destroyed); updatersDirty = false; }
-    }
+    enum Phase { Update, FixedUpdate, Gui }
 
-    public void RunGui()
-    {
-        int n = guiDrawers.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var b = guiDrawers[i];
-            if (b.destroyed) { guiDirty = true; continue; }
-            if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.CallOnGUI(); }
-            catch (Exception ex) { host.ReportError(b, "OnGUI", ex); }
-        }
-        if (guiDirty) { guiDrawers.RemoveAll(static b => b.destroyed); guiDirty = false; }
-    }
+    public void RunUpdates() => Run(updaters, ref updatersDirty, Phase.Update);
+    public void RunFixedUpdates() => Run(fixedUpdaters, ref fixedDirty, Phase.FixedUpdate);
+    public void RunGui() => Run(guiDrawers, ref guiDirty, Phase.Gui);
 
-    public void RunFixedUpdates()
+    /// <summary>Calls one frame phase on a list; components added meanwhile wait for their Start.</summary>
+    void Run(List<Behaviour> list, ref bool dirty, Phase phase)
     {
-        int n = fixedUpdaters.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = fixedUpdaters[i];
-            if (b.destroyed) { fixedDirty = true; continue; }
+            var b = list[i];
+            if (b.destroyed) { dirty = true; continue; }
             if (!b.started || !b.isActiveAndEnabled) continue;
-            try { b.CallFixedUpdate(); }
-            catch (Exception ex) { host.ReportError(b, "FixedUpdate", ex); }
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Update: b.CallUpdate(); break;
+                    case Phase.FixedUpdate: b.CallFixedUpdate(); break;
+                    default: b.CallOnGUI(); break;
+                }
+            }
+            catch (Exception ex) { host.ReportError(b, phase.ToString(), ex); }
         }
-        if (fixedDirty) { fixedUpdaters.RemoveAll(static b => b.destroyed); fixedDirty = false; }
+        if (dirty) { list.RemoveAll(static b => b.destroyed); dirty = false; }
     }
 
     // Destruction
