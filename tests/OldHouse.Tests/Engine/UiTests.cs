@@ -105,3 +105,40 @@ public class UiTests
         Assert.Equal(new Vector2(1, 1), stick.Direction); // keys: the controller normalises, not the stick
     }
 }
+
+public class PickingTests
+{
+    [Fact]
+    public void A_press_on_the_world_reaches_the_first_solid_object_under_the_pointer_and_the_release_follows_it()
+    {
+        using var c = new ContentFixture().Scene("pick", """
+            { "name": "pick", "objects": [
+              { "name": "cam", "position": [0, 1, 0], "components": [ { "type": "Camera" } ] },
+              { "name": "zone", "position": [0, 1, 2], "components": [ { "type": "BoxCollider", "isTrigger": true, "size": [3, 3, 0.5] }, { "type": "PressCounter" } ] },
+              { "name": "near", "position": [0, 1, 4], "components": [ { "type": "BoxCollider" }, { "type": "PressCounter" } ] },
+              { "name": "far", "position": [0, 1, 8], "components": [ { "type": "BoxCollider", "size": [4, 4, 1] }, { "type": "PressCounter" } ] },
+              { "name": "ghost", "layer": "Ignore Raycast", "position": [3, 1, 6], "components": [ { "type": "BoxCollider" }, { "type": "PressCounter" } ] } ] }
+            """);
+        using var t = new TestHost("pick", contentRoot: c.root);
+        t.Frames(2);
+        PressCounter P(string n) => GameObject.Find(n)!.GetComponent<PressCounter>()!;
+        var centre = new System.Numerics.Vector2(960, 540);
+
+        int f = t.host.input.PointerDown(centre);
+        t.Frames(1);
+        t.host.input.PointerUp(f, new System.Numerics.Vector2(10, 10)); // dragged away: still the same object
+        t.Frames(1);
+        Assert.Equal((1, 1), (P("near").downs, P("near").ups));
+        Assert.Equal(0, P("zone").downs);                       // triggers do not catch presses
+        Assert.Equal(0, P("far").downs);
+
+        GameObject.Find("near")!.GetComponent<BoxCollider>()!.enabled = false;
+        t.Frames(2);
+        f = t.host.input.PointerDown(centre);
+        t.Frames(1);
+        t.host.input.PointerUp(f, centre);
+        t.Frames(1);
+        Assert.Equal(1, P("far").downs);
+        Assert.Equal(0, P("ghost").downs);
+    }
+}
