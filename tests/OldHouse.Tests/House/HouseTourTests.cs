@@ -1,0 +1,38 @@
+using System.Globalization;
+using System.Numerics;
+using Xunit;
+
+namespace OldHouse.Tests.House;
+
+public sealed class HouseTourTests
+{
+    static string[] Tour(TestHost t) => File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "house-tour.txt"));
+
+    [Fact(Skip = "waits for navigation and movement")]
+    public void Bot_walks_every_room_of_the_house()
+    {
+        using var t = new TestHost();
+        var failure = t.host.console.RunScenario(Tour(t), "house-tour.txt", maxSeconds: 600);
+        Assert.Null(failure);
+    }
+
+    [Fact]
+    public void Every_teleport_of_the_tour_lands_the_player_free_on_a_floor()
+    {
+        using var t = new TestHost("game");
+        var layout = new HouseLayout(t.host);
+        int gotos = 0;
+        foreach (var line in Tour(t))
+        {
+            var a = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (a.Length == 0 || a[0] != "goto") continue;
+            gotos++;
+            var p = t.host.FindIncludingInactive(a[1])!.transform.position;
+            if (a.Length >= 5) p += new Vector3(F(a[2]), F(a[3]), F(a[4]));
+            Assert.True(layout.Standable(p), $"'{line}' puts the player at {p}, inside {string.Join(", ", layout.SolidsAt(p).Select(g => g.path))}");
+        }
+        Assert.True(gotos >= 10, "the tour lost its teleports");
+
+        static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+    }
+}
