@@ -99,7 +99,7 @@ public sealed class GameConsole
             {
                 case "help":
                     return Ok("scene NAME | set F V | get F | expect F V | expectobj NAME active|inactive|absent | goto OBJ [dx dy dz] | walk OBJ | " +
-                              "expectnear OBJ DIST | tap OBJ | press OBJ | release OBJ | click OBJ | wait S | lang NAME | mode N | screenshot FILE | quit" +
+                              "expectnear OBJ DIST | active OBJ true|false | tap OBJ | press OBJ | release OBJ | click OBJ | wait S | lang NAME | mode N | screenshot FILE | quit" +
                               (extra.Count > 0 ? " | " + string.Join(" | ", extra.Keys) : ""));
                 case "scene":
                     Need(a, 2);
@@ -164,6 +164,14 @@ public sealed class GameConsole
                     Press(go, true);
                     Press(go, false);
                     return Ok();
+                }
+                case "active":
+                {
+                    Need(a, 3);
+                    var go = FindAny(a[1]);
+                    if (!bool.TryParse(a[2], out var on)) throw new ConsoleError("active takes true or false");
+                    go.SetActive(on);
+                    return Ok($"{a[1]} {(on ? "shown" : "hidden")}");
                 }
                 case "wait":
                     Need(a, 2);

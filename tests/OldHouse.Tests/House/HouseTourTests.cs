@@ -1,3 +1,4 @@
+using OldHouse.Platform;
 using System.Globalization;
 using System.Numerics;
 using Xunit;
@@ -8,12 +9,17 @@ public sealed class HouseTourTests
 {
     static string[] Tour(TestHost t) => File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "house-tour.txt"));
 
-    [Fact(Skip = "waits for navigation and movement")]
-    public void Bot_walks_every_room_of_the_house()
+    [Theory]
+    [InlineData("house-tour.txt")]   // past the locked ways by teleport
+    [InlineData("house-walk.txt")]   // every door out of the way: all on foot, stairs included
+    public void Bot_walks_every_room_of_the_house(string scenario)
     {
         using var t = new TestHost();
-        var failure = t.host.console.RunScenario(Tour(t), "house-tour.txt", maxSeconds: 600);
+        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", scenario));
+        var failure = t.host.console.RunScenario(lines, scenario, maxSeconds: 600);
         Assert.Null(failure);
+        // Every floor the tour stood on is below the attic but the last, which is above it.
+        Assert.True(GameObject.FindWithTag("Player")!.transform.position.Y > 3.0f);
     }
 
     [Fact]
