@@ -84,8 +84,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             v.loop = loop;
             v.volume = Math.Clamp(volume, 0f, 1f);
             v.pan = Math.Clamp(pan, 0f, 1f);
-            if (loop && StartMusic(clip, data, ref v)) { }
-            else
+            if (!loop || !StartMusic(clip, data, ref v))
             {
                 v.isMusic = false;
                 v.alias = Raylib.LoadSoundAlias(data.sound);
