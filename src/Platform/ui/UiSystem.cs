@@ -114,8 +114,15 @@ internal sealed class UiSystem
             var c = g.GetComponent<Canvas>();
             if (c != null && c.isActiveAndEnabled && c.GetComponentInParentCanvasIsSelf()) canvases.Add(c);
         }
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        canvases.Sort(BySortingOrder.Instance);
         return canvases;
+    }
+
+    // NOTE: a Comparison lambda would be wrapped in a new comparer on every Sort; this runs every frame.
+    sealed class BySortingOrder : IComparer<Canvas>
+    {
+        public static readonly BySortingOrder Instance = new();
+        public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
     }
 
     Graphic? TopGraphicAt(Vector2 p)
