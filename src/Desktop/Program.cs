@@ -120,6 +120,6 @@ public static class Program
         foreach (var t in times) mean += t;
         mean /= Math.Max(1, times.Length);
         double p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)];
-        return string.Format(CultureInfo.InvariantCulture, "frames {0}, mean {1:0.00} ms, p95 {2:0.00} ms, draw calls {3:0}", times.Length, mean, p95, drawCalls);
+        return string.Format(CultureInfo.InvariantCulture, "frames {0}, mean {1:0.00#} ms, p95 {2:0.00#} ms, draw calls {3:0}", times.Length, mean, p95, drawCalls);
     }
 }
