@@ -131,7 +131,7 @@ internal sealed class DebugView
         n = Num(line, n, lights, 0); n = Put(line, n, " lights  ");
         n = Num(line, n, batches, 0); n = Put(line, n, " merged");
         DrawStats.Texture(0);
-        Raylib.DrawRectangle(8, 8, 10 + n * 10, 26, new Color(0, 0, 0, 170));
+        Raylib.DrawRectangle(8, 8, 12 + n * 12, 26, new Color(0, 0, 0, 170));
         DrawChars(n);
     }
 
@@ -144,7 +144,7 @@ internal sealed class DebugView
         for (int i = 0; i < n; i++)
         {
             Raylib.DrawTextCodepoint(font, line[i], new Vector2(x, 12), 20, new Color(220, 255, 220, 255));
-            x += 10;
+            x += 12;
         }
     }
 

@@ -108,21 +108,17 @@ internal sealed class UiSystem
     public List<Canvas> SortedCanvases()
     {
         canvases.Clear();
-        foreach (var g in host.runtime.allObjects)
+        // By index: a foreach over the read-only list interface boxes its enumerator every frame.
+        var all = host.runtime.allObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var g = all[i];
             if (!g.activeInHierarchy) continue;
             var c = g.GetComponent<Canvas>();
             if (c != null && c.isActiveAndEnabled && c.GetComponentInParentCanvasIsSelf()) canvases.Add(c);
         }
-        canvases.Sort(BySortingOrder.Instance);
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         return canvases;
-    }
-
-    // NOTE: a Comparison lambda would be wrapped in a new comparer on every Sort; this runs every frame.
-    sealed class BySortingOrder : IComparer<Canvas>
-    {
-        public static readonly BySortingOrder Instance = new();
-        public int Compare(Canvas? a, Canvas? b) => a!.sortingOrder.CompareTo(b!.sortingOrder);
     }
 
     Graphic? TopGraphicAt(Vector2 p)
@@ -181,8 +177,10 @@ internal sealed class UiSystem
 
     GameObject? FindLookSurface()
     {
-        foreach (var g in host.runtime.allObjects)
+        var all = host.runtime.allObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var g = all[i];
             if (!g.activeInHierarchy) continue;
             foreach (var c in g.components)
                 if (c is ILookSurface && c is Behaviour b && b.isActiveAndEnabled) return g;
