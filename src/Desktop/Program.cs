@@ -1,3 +1,8 @@
+using System.Diagnostics;
+using System.Globalization;
+using OldHouse.Game;
+using OldHouse.Platform;
+
 namespace OldHouse.Desktop;
 
 public static class Program
@@ -5,6 +10,117 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "--check-fonts") return Fonts.FontCheck.Run(args);
+        var o = DesktopOptions.Parse(args, out var error);
+        if (o == null)
+        {
+            Console.Error.WriteLine("OldHouse: " + error);
+            Console.Error.WriteLine(DesktopOptions.Usage);
+            return 2;
+        }
+        if (o.help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+
+        string[]? scenario = null;
+        if (o.scenario != null)
+        {
+            try { scenario = File.ReadAllLines(o.scenario); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"OldHouse: cannot read the scenario '{o.scenario}': {ex.Message}");
+                return 2;
+            }
+        }
+
+        GameHost host;
+        try
+        {
+            host = GameSetup.CreateHost(new GameHostOptions
+            {
+                Seed = o.seed,
+                DataDir = o.dataDir,
+                ScreenWidth = o.width,
+                ScreenHeight = o.height,
+                // AUDIO: the raylib backend replaces this once it is in (new Audio.RaylibAudioBackend()).
+                Audio = new SilentAudioBackend(),
+            });
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine("OldHouse: " + ex.Message);
+            return 2;
+        }
+
+        using (host)
+        {
+            if (!host.content.SceneExists(o.scene))
+            {
+                Console.Error.WriteLine($"OldHouse: there is no scene '{o.scene}' (looked for {host.content.ScenePath(o.scene)})");
+                return 2;
+            }
+            if (o.headless) return RunHeadless(host, o, scenario);
+            return WindowApp.Run(host, o, scenario);
+        }
+    }
+
+    /// <summary>Loads the start scene and applies the language; false (with a message) when the scene fails to load.</summary>
+    internal static bool Start(GameHost host, DesktopOptions o)
+    {
+        try { host.LoadScene(o.scene); }
+        catch (ContentException ex)
+        {
+            Console.Error.WriteLine($"OldHouse: scene '{o.scene}' failed to load: {ex.Message}");
+            return false;
+        }
+        if (o.lang != null)
+        {
+            // The language command belongs to the game; without it the option has nothing to do yet.
+            var r = host.console.Execute("lang " + o.lang);
+            if (!r.ok && !r.message.StartsWith("unknown command", StringComparison.Ordinal))
+                Console.Error.WriteLine($"OldHouse: --lang {o.lang}: {r.message}");
+        }
+        return true;
+    }
+
+    static int RunHeadless(GameHost host, DesktopOptions o, string[]? scenario)
+    {
+        if (o.screenshot != null) Console.Error.WriteLine("OldHouse: --screenshot needs a window; ignored with --headless");
+        host.console.Register("screenshot", a => GameConsole.Ok("no window: screenshot skipped"));
+        if (!Start(host, o)) return 2;
+        if (scenario != null)
+        {
+            var failure = host.console.RunScenario(scenario, Path.GetFileName(o.scenario!));
+            if (failure != null)
+            {
+                Console.Error.WriteLine("scenario failed: " + failure);
+                return 1;
+            }
+            Console.WriteLine($"scenario passed: {o.scenario}");
+            return 0;
+        }
+        int n = o.frames!.Value;
+        var times = new double[n];
+        for (int i = 0; i < n && !host.quitRequested; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step(1f / 60f);
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
+        Console.WriteLine(FramesLine(times, 0));
         return 0;
+    }
+
+    /// <summary>"frames N, mean X ms, p95 Y ms, draw calls D".</summary>
+    internal static string FramesLine(double[] times, double drawCalls)
+    {
+        var sorted = (double[])times.Clone();
+        Array.Sort(sorted);
+        double mean = 0;
+        foreach (var t in times) mean += t;
+        mean /= Math.Max(1, times.Length);
+        double p95 = sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.95) - 1)];
+        return string.Format(CultureInfo.InvariantCulture, "frames {0}, mean {1:0.00#} ms, p95 {2:0.00#} ms, draw calls {3:0}", times.Length, mean, p95, drawCalls);
     }
 }

@@ -43,6 +43,8 @@ public sealed class GameHost : IDisposable
     internal readonly PhysicsWorld physics;
     internal readonly NavigationWorld navigation;
     internal readonly ImmediateGui gui = new();
+    internal readonly RenderRegistry renderables = new();
+    internal readonly ControlBindings controls;
     public readonly InputState input = new();
     public GameConsole console { get; }
     public ComponentRegistry registry { get; }
@@ -90,6 +92,7 @@ public sealed class GameHost : IDisposable
             navigation = new NavigationWorld(this);
             SaveStore.folder = options.DataDir ?? SaveStore.DefaultFolder();
             console = new GameConsole(this);
+            controls = ControlBindings.Load(this, Path.Combine(root, "input", "bindings.json"));
         }
         catch
         {
@@ -181,6 +184,7 @@ public sealed class GameHost : IDisposable
         time.unscaledTime += dt;
         time.frameCount++;
 
+        controls.Update();
         ui.UpdateLookFinger();
         ui.ProcessEvents();
 

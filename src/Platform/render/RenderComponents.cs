@@ -19,8 +19,13 @@ public sealed class MeshRenderer : Behaviour
     public bool emissive;
     /// <summary>Bumped when the look changes so the renderer can refresh merged meshes.</summary>
     internal int revision;
+    /// <summary>The renderer's own record for this component (its merged batch), opaque to the engine.</summary>
+    internal object? rendererData;
 
     public void SetColor(Color c) { color = c; revision++; }
+
+    internal override void EngineAwake() => GameHost.Require.renderables.renderers.Add(this);
+    internal override void EngineDestroy() => GameHost.Current?.renderables.Remove(this);
 }
 
 /// <summary>A camera. The enabled one with the highest depth is the one the screen shows.</summary>
@@ -70,6 +75,9 @@ public sealed class Light : Behaviour
     public Color color = Color.white;
     public float intensity = 1f;
     public float range = 8f;
+
+    internal override void EngineAwake() => GameHost.Require.renderables.lights.Add(this);
+    internal override void EngineDestroy() => GameHost.Current?.renderables.Remove(this);
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
@@ -82,6 +90,9 @@ public sealed class TextMesh : Behaviour
     public float characterSize = 0.2f;
     public Color color = Color.white;
     public TextAnchor anchor = TextAnchor.MiddleCenter;
+
+    internal override void EngineAwake() => GameHost.Require.renderables.texts.Add(this);
+    internal override void EngineDestroy() => GameHost.Current?.renderables.Remove(this);
 }
 
 /// <summary>Lighting and fog of a scene, set in the scene file's "settings".</summary>

@@ -108,8 +108,11 @@ internal sealed class UiSystem
     public List<Canvas> SortedCanvases()
     {
         canvases.Clear();
-        foreach (var g in host.runtime.allObjects)
+        // By index: a foreach over the read-only list interface boxes its enumerator every frame.
+        var all = host.runtime.allObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var g = all[i];
             if (!g.activeInHierarchy) continue;
             var c = g.GetComponent<Canvas>();
             if (c != null && c.isActiveAndEnabled && c.GetComponentInParentCanvasIsSelf()) canvases.Add(c);
@@ -174,8 +177,10 @@ internal sealed class UiSystem
 
     GameObject? FindLookSurface()
     {
-        foreach (var g in host.runtime.allObjects)
+        var all = host.runtime.allObjects;
+        for (int i = 0; i < all.Count; i++)
         {
+            var g = all[i];
             if (!g.activeInHierarchy) continue;
             foreach (var c in g.components)
                 if (c is ILookSurface && c is Behaviour b && b.isActiveAndEnabled) return g;

@@ -1,0 +1,131 @@
+using System.Numerics;
+using OldHouse.Platform;
+using Raylib_cs;
+using PadButton = OldHouse.Platform.GamepadButton;
+using RlPad = Raylib_cs.GamepadButton;
+
+namespace OldHouse.Desktop.Input;
+
+/// <summary>
+/// Feeds the window's mouse, keyboard and gamepad into the host's input, before each frame.
+/// The mouse is finger 0 with bottom-left coordinates; while the cursor is locked it presses at
+/// the screen centre (the crosshair) and its movement becomes mouse-look delta.
+/// </summary>
+internal sealed class DesktopInput
+{
+    static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
+    static readonly (PadButton code, RlPad button)[] Pad =
+    [
+        (PadButton.South, RlPad.RightFaceDown), (PadButton.East, RlPad.RightFaceRight), (PadButton.West, RlPad.RightFaceLeft),
+        (PadButton.North, RlPad.RightFaceUp), (PadButton.LeftShoulder, RlPad.LeftTrigger1), (PadButton.RightShoulder, RlPad.RightTrigger1),
+        (PadButton.Start, RlPad.MiddleRight), (PadButton.Select, RlPad.MiddleLeft), (PadButton.LeftStick, RlPad.LeftThumb),
+        (PadButton.RightStick, RlPad.RightThumb), (PadButton.DpadUp, RlPad.LeftFaceUp), (PadButton.DpadDown, RlPad.LeftFaceDown),
+        (PadButton.DpadLeft, RlPad.LeftFaceLeft), (PadButton.DpadRight, RlPad.LeftFaceRight),
+    ];
+
+    const float StickDeadZone = 0.18f;
+    /// <summary>Right-stick look speed at full tilt, in pixels per second (the look code scales pixels).</summary>
+    public float padLookSpeed = 900f;
+
+    int mouseFinger = -1;
+    bool locked;
+
+    static (KeyCode, KeyboardKey)[] BuildKeys()
+    {
+        var list = new List<(KeyCode, KeyboardKey)>();
+        for (var k = KeyCode.A; k <= KeyCode.Z; k++) list.Add((k, KeyboardKey.A + (k - KeyCode.A)));
+        for (var k = KeyCode.Alpha0; k <= KeyCode.Alpha9; k++) list.Add((k, KeyboardKey.Zero + (k - KeyCode.Alpha0)));
+        list.AddRange([
+            (KeyCode.Space, KeyboardKey.Space), (KeyCode.Return, KeyboardKey.Enter), (KeyCode.Escape, KeyboardKey.Escape),
+            (KeyCode.Tab, KeyboardKey.Tab), (KeyCode.Backspace, KeyboardKey.Backspace), (KeyCode.LeftShift, KeyboardKey.LeftShift),
+            (KeyCode.RightShift, KeyboardKey.RightShift), (KeyCode.LeftControl, KeyboardKey.LeftControl),
+            (KeyCode.RightControl, KeyboardKey.RightControl), (KeyCode.LeftAlt, KeyboardKey.LeftAlt), (KeyCode.UpArrow, KeyboardKey.Up),
+            (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
+            (KeyCode.BackQuote, KeyboardKey.Grave), (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3),
+            (KeyCode.F4, KeyboardKey.F4), (KeyCode.F5, KeyboardKey.F5), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
+            (KeyCode.Delete, KeyboardKey.Delete),
+        ]);
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the devices into the host's input. With <paramref name="keysToGame"/> false (console open) keys stay with the shell.</summary>
+    public void Poll(GameHost host, bool keysToGame, float dt)
+    {
+        var input = host.input;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+
+        ApplyCursorLock(input);
+
+        // Keys.
+        foreach (var (code, key) in Keys) input.SetKey(code, keysToGame && Raylib.IsKeyDown(key));
+        if (keysToGame)
+        {
+            for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+                if (ch < 0x10000) input.TypeChar((char)ch);
+        }
+
+        // Walk vector: keys, then the pad's left stick on top.
+        var move = Vector2.Zero;
+        if (keysToGame)
+        {
+            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) move.Y += 1;
+            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) move.Y -= 1;
+            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) move.X += 1;
+            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) move.X -= 1;
+            if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
+        }
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        input.gamepadConnected = pad;
+        if (pad)
+        {
+            var ls = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            if (ls != Vector2.Zero) move = ls;
+            var rs = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
+            input.padLook = rs * padLookSpeed * dt;
+            foreach (var (code, button) in Pad) input.SetPadButton(code, Raylib.IsGamepadButtonDown(0, button));
+        }
+        input.moveAxis = move;
+
+        // Mouse: screen origin bottom-left.
+        var mp = Raylib.GetMousePosition();
+        var pos = locked ? new Vector2(w * 0.5f, h * 0.5f) : new Vector2(mp.X, h - mp.Y);
+        input.mousePosition = pos;
+        input.mouseWheel = Raylib.GetMouseWheelMove();
+        if (locked)
+        {
+            var d = Raylib.GetMouseDelta();
+            input.mouseDelta = new Vector2(d.X, -d.Y);
+        }
+        for (int b = 0; b < 3; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && mouseFinger < 0) mouseFinger = input.PointerDown(pos);
+        else if (down) input.PointerMove(mouseFinger, pos);
+        else if (mouseFinger >= 0) { input.PointerUp(mouseFinger, pos); mouseFinger = -1; }
+    }
+
+    static Vector2 Stick(float x, float y)
+    {
+        var v = new Vector2(x, y);
+        float len = v.Length();
+        if (len < StickDeadZone) return Vector2.Zero;
+        // Rescale so the dead zone's edge is zero and full tilt stays one.
+        return v / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
+    }
+
+    /// <summary>Applies the game's lock request; Escape always gives the cursor back.</summary>
+    void ApplyCursorLock(InputState input)
+    {
+        if (locked && Raylib.IsKeyPressed(KeyboardKey.Escape)) input.cursorLockRequested = false;
+        bool want = input.cursorLockRequested && Raylib.IsWindowFocused();
+        if (want != locked)
+        {
+            if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            locked = want;
+            // The delta of the lock itself is a jump, not a look.
+            Raylib.GetMouseDelta();
+        }
+        input.cursorLocked = locked;
+    }
+}

@@ -1,0 +1,80 @@
+namespace OldHouse.Desktop.Rendering;
+
+/// <summary>The one lighting shader: ambient, the nearest point lights, fog, vignette and a soft tone map.</summary>
+internal static class Shaders
+{
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        // Metres of surface per texture along each local axis (object size over the material's tile).
+        uniform vec3 uvScale;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragUV;
+        void main() {
+            // Box mapping on the dominant axis of the local normal: walls get vertical v, floors x/z.
+            vec3 p = vertexPosition * uvScale;
+            vec3 an = abs(vertexNormal);
+            fragUV = (an.x >= an.y && an.x >= an.z) ? p.zy : ((an.y >= an.z) ? p.xz : p.xy);
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambient;
+        uniform int lightCount;
+        uniform vec3 lightPos[8];
+        uniform vec3 lightColor[8];
+        uniform float lightRange[8];
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float vignette;
+        uniform float exposure;
+        uniform vec2 screenSize;
+        uniform float emissive;
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, fragUV);
+            vec3 albedo = pow(tex.rgb * fragColor.rgb * colDiffuse.rgb, vec3(2.2));
+            vec3 col;
+            if (emissive > 0.5) {
+                col = albedo * 4.0;
+            } else {
+                vec3 n = normalize(fragNormal);
+                vec3 lit = ambient;
+                for (int i = 0; i < 8; i++) {
+                    if (i >= lightCount) break;
+                    vec3 L = lightPos[i] - fragPos;
+                    float d = length(L);
+                    L /= max(d, 1e-4);
+                    float w = clamp(1.0 - pow(d / lightRange[i], 4.0), 0.0, 1.0);
+                    lit += lightColor[i] * max(dot(n, L), 0.0) * (w * w) / (1.0 + d * d);
+                }
+                col = albedo * lit * exposure;
+            }
+            col = mix(col, fogColor, 1.0 - exp(-fogDensity * length(viewPos - fragPos)));
+            vec2 uv = gl_FragCoord.xy / screenSize - 0.5;
+            uv.x *= screenSize.x / screenSize.y;
+            col *= mix(1.0, smoothstep(0.95, 0.2, length(uv)), vignette);
+            col = col / (1.0 + col);
+            finalColor = vec4(pow(col, vec3(1.0 / 2.2)), fragColor.a * colDiffuse.a * tex.a);
+        }
+        """;
+}

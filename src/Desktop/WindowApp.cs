@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using OldHouse.Desktop.Input;
+using OldHouse.Desktop.Rendering;
+using OldHouse.Platform;
+using Raylib_cs;
+
+namespace OldHouse.Desktop;
+
+/// <summary>The window: input in, one host frame, the drawing, screenshots, until the player (or a run's end) closes it.</summary>
+internal static class WindowApp
+{
+    const int DefaultScreenshotFrame = 30;
+
+    // FONTS: the font library replaces this stand-in once it is in.
+    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes) => FallbackFonts.Load(texts, pixelSizes);
+
+    public static int Run(GameHost host, DesktopOptions o, string[]? scenario)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return NoDisplay("DISPLAY is not set");
+
+        bool measuring = o.frames != null;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (!measuring && host.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.width, o.height, "Old House");
+        if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be opened");
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
+            return Loop(host, o, scenario, measuring);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine($"OldHouse: no display ({why}). Run under a desktop session or xvfb-run, or use --headless with --frames or --scenario.");
+        return 2;
+    }
+
+    static int Loop(GameHost host, DesktopOptions o, string[]? scenario, bool measuring)
+    {
+        using var renderer = new Renderer(host, LoadFonts);
+        var input = new DesktopInput();
+        var console = new ConsoleOverlay(host);
+        string? pendingShot = null;
+        host.console.Register("screenshot", a =>
+        {
+            if (a.Length < 2) return GameConsole.Err("'screenshot' needs a file");
+            pendingShot = a[1];
+            return GameConsole.Ok("screenshot " + a[1] + " after this frame");
+        });
+        host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!Program.Start(host, o)) return 2;
+        if (scenario != null) host.console.LoadScript(scenario, Path.GetFileName(o.scenario!));
+
+        int frameLimit = o.frames ?? int.MaxValue;
+        int shotFrame = o.screenshot != null ? o.frames ?? DefaultScreenshotFrame : -1;
+        var times = new double[o.frames ?? 1];
+        long drawCalls = 0;
+        int appliedFps = int.MinValue, appliedVsync = -1;
+        float lastMs = 0;
+        int frame = 0;
+        int exit = 0;
+
+        while (!Raylib.WindowShouldClose() && !host.quitRequested)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+
+            // Frame pacing: a component may lift the cap; a measuring run is never capped.
+            int fps = measuring ? 0 : host.TargetFrameRate >= 0 ? host.TargetFrameRate : DefaultFps();
+            if (fps != appliedFps) { Raylib.SetTargetFPS(fps); appliedFps = fps; }
+            int vsync = measuring ? 0 : host.VSyncCount > 0 ? 1 : 0;
+            if (vsync != appliedVsync)
+            {
+                if (vsync == 1) Raylib.SetWindowState(ConfigFlags.VSyncHint); else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+                appliedVsync = vsync;
+            }
+
+            console.Update();
+            if (!console.open)
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.debug.visible = !renderer.debug.visible;
+            }
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            host.SetScreenSize(w, h);
+            float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            input.Poll(host, !console.open, dt);
+            host.Step(dt);
+
+            Raylib.BeginDrawing();
+            renderer.Draw(w, h, lastMs);
+            console.Draw(renderer.text, w, h);
+            frame++;
+            bool finalShot = frame == shotFrame;
+            if (pendingShot != null || finalShot)
+            {
+                // Read the finished frame before it is swapped away.
+                Rlgl.DrawRenderBatchActive();
+                if (finalShot) Screenshot(o.screenshot!);
+                if (pendingShot != null) { Screenshot(pendingShot); pendingShot = null; }
+            }
+            Raylib.EndDrawing();
+            drawCalls += DrawStats.calls;
+            lastMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (frame <= times.Length && measuring) times[frame - 1] = lastMs;
+
+            if (host.console.failure != null)
+            {
+                Console.Error.WriteLine("scenario failed: " + host.console.failure);
+                exit = 1;
+                break;
+            }
+            if (scenario != null && !host.console.scriptRunning && frame >= shotFrame) { Console.WriteLine($"scenario passed: {o.scenario}"); break; }
+            if (frame >= frameLimit) break;
+            if (finalShot && scenario == null) break;
+        }
+        if (measuring)
+        {
+            var done = times.AsSpan(0, Math.Min(frame, times.Length)).ToArray();
+            Console.WriteLine(Program.FramesLine(done, frame == 0 ? 0 : drawCalls / (double)frame));
+        }
+        return exit;
+    }
+
+    static int DefaultFps()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz > 0 ? hz : 60;
+    }
+
+    static void Screenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, path);
+            Raylib.UnloadImage(img);
+            if (!ok) Log.Error($"screenshot: could not write '{path}'");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: could not write '{path}': {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace OldHouse.Tests.Window;
+
+/// <summary>The desktop program end to end: command line, headless frames, scenarios, and real drawing under Xvfb.</summary>
+public sealed class DesktopWindowTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "oldhouse-window-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopWindowTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    static readonly Regex FramesLine = new(@"^frames (\d+), mean \d+\.\d+ ms, p95 \d+\.\d+ ms, draw calls (\d+)$", RegexOptions.Multiline);
+
+    static int Luma((byte r, byte g, byte b, byte a) p) => (p.r * 299 + p.g * 587 + p.b * 114) / 1000;
+
+    [WindowFact]
+    public void Sandbox_renders_lit_and_fogged_with_plus_x_on_the_right()
+    {
+        var png = Path.Combine(dir, "sandbox.png");
+        var r = DesktopProcess.Run(["--scene", "sandbox", "--screenshot", png, "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var img = PngImage.Read(png);
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+
+        int lit = 0, bright = 0;
+        double redX = 0, redN = 0, blueX = 0, blueN = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img[x, y];
+                int l = Luma(p);
+                if (l > 12) lit++;
+                if (l > 170) bright++;
+                // The sandbox's two emissive markers: red stands at +x, blue at -x.
+                if (p.r > 150 && p.g < 60 && p.b < 60) { redX += x; redN++; }
+                if (p.b > 150 && p.r < 80 && p.g < 110) { blueX += x; blueN++; }
+            }
+        int all = img.Width * img.Height;
+        Assert.True(lit > all * 0.5, $"only {lit * 100.0 / all:0.0}% of the pixels are not black");
+        Assert.True(bright > all * 0.001, $"no bright (lit) areas: {bright} pixels");
+        Assert.True(bright < all * 0.2, $"too much of the frame is bright for a dark room: {bright * 100.0 / all:0.0}%");
+        Assert.True(redN > 100 && blueN > 100, $"markers not found: red {redN}, blue {blueN} pixels");
+        Assert.True(redX / redN > img.Width / 2.0 && blueX / blueN < img.Width / 2.0,
+            $"+x must be on the right: red at x={redX / redN:0}, blue at x={blueX / blueN:0}");
+    }
+
+    [WindowFact]
+    public void Window_frames_run_prints_one_frames_line_with_draw_calls()
+    {
+        var r = DesktopProcess.Run(["--frames", "20", "--size", "640x360", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var m = FramesLine.Match(r.Stdout);
+        Assert.True(m.Success, "no frames line in: " + r.Stdout);
+        Assert.Equal("20", m.Groups[1].Value);
+        Assert.True(int.Parse(m.Groups[2].Value) > 0, "a drawn frame makes draw calls");
+    }
+
+    [WindowFact]
+    public void Scenario_in_the_window_takes_a_screenshot_by_command_and_fails_on_a_bad_expect()
+    {
+        var shot = Path.Combine(dir, "cmd.png");
+        var pass = Path.Combine(dir, "pass.txt");
+        File.WriteAllLines(pass, ["wait 0.1", "screenshot " + shot, "wait 0.1", "expectobj Canvas active"]);
+        var r = DesktopProcess.Run(["--scenario", pass, "--size", "640x360", "--data-dir", dir]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var img = PngImage.Read(shot);
+        Assert.Equal((640, 360), (img.Width, img.Height));
+
+        var fail = Path.Combine(dir, "fail.txt");
+        File.WriteAllLines(fail, ["expectobj NoSuchThing active"]);
+        r = DesktopProcess.Run(["--scenario", fail, "--size", "640x360", "--data-dir", dir]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("NoSuchThing", r.Stderr);
+    }
+
+    [Fact]
+    public void Headless_frames_run_prints_the_frames_line_and_draws_nothing()
+    {
+        var r = DesktopProcess.Run(["--headless", "--frames", "60", "--data-dir", dir], display: false);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var m = FramesLine.Match(r.Stdout);
+        Assert.True(m.Success, "no frames line in: " + r.Stdout);
+        Assert.Equal(("60", "0"), (m.Groups[1].Value, m.Groups[2].Value));
+    }
+
+    [Theory]
+    [InlineData(new[] { "expectobj Canvas active", "wait 0.5", "expectobj ShowMessageButton active" }, 0, "scenario passed")]
+    [InlineData(new[] { "wait 0.2", "expectobj ShowMessageButton absent" }, 1, "expected ShowMessageButton absent")]
+    [InlineData(new[] { "frobnicate" }, 1, "unknown command 'frobnicate'")]
+    public void Headless_scenario_exit_code_follows_its_expects(string[] lines, int exit, string message)
+    {
+        var file = Path.Combine(dir, "s.txt");
+        File.WriteAllLines(file, lines);
+        var r = DesktopProcess.Run(["--headless", "--scenario", file, "--data-dir", dir], display: false);
+        Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
+        Assert.Contains(message, r.Stdout + r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "Usage: OldHouse", false)]
+    [InlineData("--scene nosuchscene --headless --frames 1", 2, "no scene 'nosuchscene'", false)]
+    [InlineData("--bogus", 2, "unknown option '--bogus'", true)]
+    [InlineData("--frames many", 2, "--frames needs a positive whole number", true)]
+    [InlineData("--headless", 2, "--headless needs --scenario", true)]
+    [InlineData("--headless --scenario /nonexistent/s.txt", 2, "cannot read the scenario", false)]
+    public void Command_line_errors_are_reported_not_crashed(string args, int exit, string message, bool usageOnStderr)
+    {
+        var r = DesktopProcess.Run(args.Split(' '), display: false);
+        Assert.Equal(exit, r.ExitCode);
+        Assert.Contains(message, r.Stdout + r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+        if (usageOnStderr) Assert.Contains("Usage: OldHouse", r.Stderr);
+    }
+}
