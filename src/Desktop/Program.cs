@@ -43,11 +43,11 @@ public static class Program
                 DataDir = o.dataDir,
                 ScreenWidth = o.width,
                 ScreenHeight = o.height,
-                // AUDIO: the raylib backend replaces this once it is in (new Audio.RaylibAudioBackend()).
-                Audio = new SilentAudioBackend(),
+                // Headless runs never open the sound device.
+                Audio = o.headless ? new SilentAudioBackend() : new Audio.RaylibAudioBackend(),
             });
         }
-        catch (DirectoryNotFoundException ex)
+        catch (Exception ex) when (ex is DirectoryNotFoundException or ContentException)
         {
             Console.Error.WriteLine("OldHouse: " + ex.Message);
             return 2;

@@ -1,3 +1,4 @@
+using OldHouse.Desktop.Fonts;
 using System.Diagnostics;
 using OldHouse.Desktop.Input;
 using OldHouse.Desktop.Rendering;
@@ -11,14 +12,23 @@ internal static class WindowApp
 {
     const int DefaultScreenshotFrame = 30;
 
-    // FONTS: the font library replaces this stand-in once it is in.
-    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes) => FallbackFonts.Load(texts, pixelSizes);
+    static IReadOnlyList<LanguageSample>? samples;
+
+    /// <summary>The system's fonts for every text of the content, with coverage judged on each language's sample line.</summary>
+    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes)
+    {
+        if (samples == null)
+        {
+            samples = LanguageSample.Load(LanguageSample.FindContentRoot(), out var error);
+            if (error != null) Log.Warning("fonts: " + error);
+        }
+        return new FontLibrary(texts, samples, pixelSizes);
+    }
 
     public static int Run(GameHost host, DesktopOptions o, string[]? scenario)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplay("DISPLAY is not set");
+        // raylib aborts the process when it cannot open a window, so ask the display first.
+        if (DisplayProbe.WhyNoWindow() is { } why) return NoDisplay(why);
 
         bool measuring = o.frames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

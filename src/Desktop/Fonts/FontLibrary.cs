@@ -13,7 +13,7 @@ namespace OldHouse.Desktop.Fonts;
 /// per language so the menu can grey out a language the machine cannot show. Create after InitWindow; never throws on
 /// missing or broken fonts: the worst case is raylib's built-in Latin-1 font.
 /// </summary>
-public sealed unsafe class FontLibrary : IDisposable
+public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
 {
     public static readonly int[] DefaultSizes = [24, 32, 48, 64];
 

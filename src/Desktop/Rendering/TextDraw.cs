@@ -50,7 +50,7 @@ internal sealed class TextDraw : IDisposable
         foreach (var cp in wanted) all.Append(char.ConvertFromUtf32(cp));
         var sw = System.Diagnostics.Stopwatch.StartNew();
         fonts = loader([all.ToString()], PixelSizes);
-        foreach (var cp in FallbackFonts.Codepoints([all.ToString()])) known.Add(cp);
+        foreach (var cp in Codepoints.Of([all.ToString()])) known.Add(cp);
         Log.Info($"fonts loaded for {known.Count} characters in {sw.ElapsedMilliseconds} ms");
     }
 

@@ -10,51 +10,11 @@ internal interface ITextFonts : IDisposable
     Font Get(float pixelSize);
 }
 
-/// <summary>
-/// Stand-in until the font library is wired: one system TTF (a face covering many languages if
-/// present), loaded at a few sizes for the given texts; raylib's built-in font when none is found.
-/// </summary>
-internal sealed class FallbackFonts : ITextFonts
+/// <summary>The characters a font load must cover.</summary>
+internal static class Codepoints
 {
-    static readonly string[] Candidates =
-    [
-        "/usr/share/fonts/truetype/vlgothic/VL-PGothic-Regular.ttf",
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
-        "C:/Windows/Fonts/segoeui.ttf",
-        "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
-    ];
-
-    readonly int[] sizes;
-    readonly Font[] fonts;
-    readonly bool owned;
-
-    FallbackFonts(int[] sizes, Font[] fonts, bool owned) { this.sizes = sizes; this.fonts = fonts; this.owned = owned; }
-
-    public static FallbackFonts Load(IEnumerable<string> texts, int[] pixelSizes)
-    {
-        var cps = Codepoints(texts);
-        string? file = null;
-        foreach (var c in Candidates) if (File.Exists(c)) { file = c; break; }
-        var sorted = (int[])pixelSizes.Clone();
-        Array.Sort(sorted);
-        if (file == null)
-        {
-            Log.Warning("no TrueType font found; using raylib's built-in font (Latin only)");
-            var d = Raylib.GetFontDefault();
-            return new FallbackFonts([10], [d], false);
-        }
-        var fonts = new Font[sorted.Length];
-        for (int i = 0; i < sorted.Length; i++)
-        {
-            fonts[i] = Raylib.LoadFontEx(file, sorted[i], cps, cps.Length);
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
-        }
-        return new FallbackFonts(sorted, fonts, true);
-    }
-
     /// <summary>ASCII, Latin-1, Latin Extended-A, Cyrillic, common punctuation, and every character of the texts.</summary>
-    public static int[] Codepoints(IEnumerable<string> texts)
+    public static int[] Of(IEnumerable<string> texts)
     {
         var set = new SortedSet<int>();
         for (int c = 32; c < 127; c++) set.Add(c);
@@ -77,17 +37,6 @@ internal sealed class FallbackFonts : ITextFonts
         }
     }
 
-    public Font Get(float px)
-    {
-        for (int i = 0; i < sizes.Length; i++) if (sizes[i] >= px) return fonts[i];
-        return fonts[^1];
-    }
-
-    public void Dispose()
-    {
-        if (!owned) return;
-        foreach (var f in fonts) Raylib.UnloadFont(f);
-    }
 }
 
 /// <summary>A font's glyph table copied out once, so layout and drawing look glyphs up without native calls.</summary>
