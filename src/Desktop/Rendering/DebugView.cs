@@ -55,13 +55,44 @@ internal sealed class DebugView
         DrawNavigation();
     }
 
-    /// <summary>
-    /// Navigation grid cells and agent paths. The navigation world does not expose its grid or
-    /// paths to the renderer yet; this is where they are drawn once it does.
-    /// </summary>
+    /// <summary>Walkable cells near the camera (a small cross each, coloured by connected region) and every agent's path.</summary>
     void DrawNavigation()
     {
+        var nav = host.navigation;
+        var cam = host.activeCamera;
+        if (nav.hasGrid && cam != null)
+        {
+            var eye = cam.transform.position;
+            float h = nav.cellSize * 0.3f;
+            var cells = nav.DebugCells;
+            for (int i = 0; i < cells.Count; i++)
+            {
+                var p = cells[i].position;
+                // Only what is near: the whole grid of a house is tens of thousands of cells.
+                if (Vector3.DistanceSquared(p, eye) > NavDrawRadius * NavDrawRadius) continue;
+                p.Y += 0.03f;
+                var c = RegionColours[cells[i].region & 3];
+                Raylib.DrawLine3D(p - new Vector3(h, 0, 0), p + new Vector3(h, 0, 0), c);
+                Raylib.DrawLine3D(p - new Vector3(0, 0, h), p + new Vector3(0, 0, h), c);
+            }
+        }
+        var agents = nav.agents;
+        for (int a = 0; a < agents.Count; a++)
+        {
+            var path = agents[a].debugPath;
+            var prev = agents[a].transform.position;
+            for (int i = 0; i < path.Count; i++)
+            {
+                var p = path[i] + new Vector3(0, 0.12f, 0);
+                Raylib.DrawLine3D(prev, p, PathColour);
+                prev = p;
+            }
+        }
     }
+
+    const float NavDrawRadius = 12f;
+    static readonly Color PathColour = new(255, 70, 230, 255);
+    static readonly Color[] RegionColours = [new(60, 140, 255, 160), new(160, 100, 255, 160), new(60, 220, 200, 160), new(200, 200, 90, 160)];
 
     static void WireBox(Transform t, Vector3 center, Vector3 size, Color c)
     {

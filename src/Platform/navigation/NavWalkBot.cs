@@ -15,6 +15,7 @@ internal sealed class NavWalkBot
     const float SpareSeconds = 10f;
     const float OffPath = 1.0f;
     const float StuckSeconds = 2f;
+    const float SameFloor = 1.0f;
 
     readonly GameHost host;
     readonly GameObject player;
@@ -61,7 +62,9 @@ internal sealed class NavWalkBot
         if (player == null || target == null) { host.input.moveAxis = Vector2.Zero; throw new ConsoleError("walk: the player or the target is gone"); }
         var feet = NavMeshAgent.FeetOf(player);
         var goal = target.transform.position;
-        if (Flat(goal - feet) <= ArriveDistance || partial && corners.Count > 0 && Flat(corners[^1] - feet) <= EndReach)
+        // Arrived only on the floor the path ends on: passing under the goal one storey down is not there.
+        bool sameFloor = MathF.Abs(corners[^1].Y - feet.Y) <= SameFloor;
+        if (sameFloor && (Flat(goal - feet) <= ArriveDistance || partial && Flat(corners[^1] - feet) <= EndReach))
         {
             host.input.moveAxis = Vector2.Zero;
             return true;

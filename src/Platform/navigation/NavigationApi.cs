@@ -176,7 +176,8 @@ public sealed class NavMeshAgent : Behaviour
                 _fallSpeed = MathF.Min(_fallSpeed + 9.81f * dt, 20f);
                 dy = MathF.Max(gap, -_fallSpeed * dt) - StickDown;
             }
-            else { _fallSpeed = 0; dy = gap - StickDown; }
+            // On the floor: a small push down; the controller steps up risers itself, as the player's does.
+            else { _fallSpeed = 0; dy = -StickDown; }
             cc.Move(new Vector3(move.X, dy, move.Z));
             _cell = w.finder.Track(_cell, Feet());
         }

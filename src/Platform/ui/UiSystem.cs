@@ -10,6 +10,8 @@ internal sealed class UiSystem
 {
     readonly GameHost host;
     readonly Dictionary<int, GameObject?> pressed = new();
+    // A press on a look surface also reaches the world object beneath it, as a tap on a phone does.
+    readonly Dictionary<int, GameObject?> pressedWorld = new();
     readonly PointerEventData data = new();
     readonly List<Canvas> canvases = new();
     public GameObject? selected;
@@ -27,17 +29,26 @@ internal sealed class UiSystem
             data.position = ev.position;
             if (ev.kind == InputState.PointerKind.Down)
             {
-                GameObject? target;
+                GameObject? target, world = null;
                 if (ev.virtualFinger) target = lookTarget;
                 else
                 {
                     target = HandlerAt(ev.position, out bool overUi);
-                    if (!overUi) target = PickWorld(ev.position);
+                    if (target != null && IsLookSurface(target))
+                    {
+                        // The look area lies over the whole view: the world under it is still tapped.
+                        // A click at the crosshair while the mouse looks leaves the look finger alone.
+                        world = PickWorld(ev.position);
+                        if (host.input.cursorLocked) target = null;
+                    }
+                    else if (!overUi) target = PickWorld(ev.position);
                     else if (target != null) selected = target;
                 }
                 pressed[ev.id] = target;
+                pressedWorld[ev.id] = world;
                 data.pointerPress = target;
                 if (target != null) Send(target, down: true);
+                if (world != null) { data.pointerPress = world; Send(world, down: true); }
             }
             else if (ev.kind == InputState.PointerKind.Up)
             {
@@ -45,6 +56,11 @@ internal sealed class UiSystem
                 {
                     data.pointerPress = target;
                     Send(target, down: false);
+                }
+                if (pressedWorld.Remove(ev.id, out var world) && world != null)
+                {
+                    data.pointerPress = world;
+                    Send(world, down: false);
                 }
             }
         }
@@ -96,11 +112,27 @@ internal sealed class UiSystem
         return rt != null && rt.screenRect.Contains(screen);
     }
 
+    /// <summary>Whether the mouse or a finger is over a control; the look area counts as the view, not as a control.</summary>
     public bool AnyPointerOverUi()
     {
-        if (TopGraphicAt(host.input.mousePosition) != null && !host.input.cursorLocked) return true;
+        if (!host.input.cursorLocked && OverControl(host.input.mousePosition)) return true;
         foreach (var t in host.input.touches)
-            if (t.fingerId != lookFinger && TopGraphicAt(t.position) != null) return true;
+            if (t.fingerId != lookFinger && OverControl(t.position)) return true;
+        return false;
+    }
+
+    bool OverControl(Vector2 p)
+    {
+        var g = TopGraphicAt(p);
+        if (g == null) return false;
+        var h = HandlerAt(p, out _);
+        return h == null || !IsLookSurface(h);
+    }
+
+    static bool IsLookSurface(GameObject go)
+    {
+        foreach (var c in go.components)
+            if (c is ILookSurface) return true;
         return false;
     }
 
@@ -206,6 +238,7 @@ internal sealed class UiSystem
     public void Clear()
     {
         pressed.Clear();
+        pressedWorld.Clear();
         selected = null;
         lookFinger = -1;
         lookTarget = null;

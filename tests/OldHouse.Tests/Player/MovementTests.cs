@@ -160,3 +160,55 @@ public class MovementTests
         Assert.Equal(dropY, drop.localPosition.Y, 3);
     }
 }
+
+public class LookAreaTests
+{
+    const string Crate = """, { "name": "crate", "position": [0, 1.6, 3], "components": [ { "type": "BoxCollider" }, { "type": "PressCounter" } ] }""";
+
+    [Fact]
+    public void A_tap_on_the_look_area_also_reaches_the_world_object_beneath()
+    {
+        using var m = new MovementFixture(Crate);
+        var crate = GameObject.Find("crate")!.GetComponent<OldHouse.Tests.Engine.PressCounter>()!;
+        var cam = m.t.host.activeCamera!;
+        Assert.True(cam.WorldToScreenPoint(crate.transform.position, out var at));
+        Assert.True(GameObject.Find("TouchField")!.GetComponent<RectTransform>()!.screenRect.Contains(at));
+        int f = m.t.host.input.PointerDown(at);
+        m.t.Frames(1);
+        Assert.True(m.field.Pressed);
+        m.t.host.input.PointerUp(f, at);
+        m.t.Frames(1);
+        Assert.Equal((1, 1), (crate.downs, crate.ups));
+        Assert.False(m.field.Pressed);
+        Assert.False(EventSystem.IsPointerOverGameObject() && m.t.host.input.touches.Count == 0);
+    }
+
+    [Fact]
+    public void With_the_cursor_locked_the_mouse_looks_and_a_click_at_the_crosshair_leaves_the_look_alone()
+    {
+        using var m = new MovementFixture(Crate);
+        var input = m.t.host.input;
+        input.cursorLocked = true;
+        m.t.Frames(2);
+        Assert.True(m.field.Pressed);               // the virtual look finger holds the area
+        float yaw = m.rig.transform.eulerAngles.Y;
+        for (int i = 0; i < 10; i++) { input.mouseDelta = new System.Numerics.Vector2(-5, 0); m.t.Frames(1); }
+        m.t.Frames(3);
+        Assert.Equal(-20f, Mathf.DeltaAngle(yaw, m.rig.transform.eulerAngles.Y), 1);
+
+        // Back to facing the crate, then click at the centre.
+        for (int i = 0; i < 10; i++) { input.mouseDelta = new System.Numerics.Vector2(5, 0); m.t.Frames(1); }
+        m.t.Frames(3);
+        var centre = new System.Numerics.Vector2(960, 540);
+        int f = input.PointerDown(centre);
+        m.t.Frames(1);
+        input.PointerUp(f, centre);
+        m.t.Frames(1);
+        var crate = GameObject.Find("crate")!.GetComponent<OldHouse.Tests.Engine.PressCounter>()!;
+        Assert.Equal(1, crate.downs);
+        Assert.True(m.field.Pressed);               // still looking
+        for (int i = 0; i < 5; i++) { input.mouseDelta = new System.Numerics.Vector2(4, 0); m.t.Frames(1); }
+        m.t.Frames(3);
+        Assert.Equal(8f, Mathf.DeltaAngle(yaw, m.rig.transform.eulerAngles.Y), 1);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using OldHouse.Platform;
+using Xunit;
+
+namespace OldHouse.Tests.Player;
+
+/// <summary>The test bed as a player meets it: stairs, the low beam, and the agent that follows.</summary>
+public class SandboxTests
+{
+    [Fact]
+    public void The_bot_climbs_the_stairs_and_the_follower_comes_up_after_it()
+    {
+        using var t = new TestHost("sandbox");
+        var failure = t.host.console.RunScenario(["walk sofa", "wait 15"], "sandbox-stairs", maxSeconds: 60);
+        Assert.Null(failure);
+        var player = GameObject.Find("FPSController")!.transform.position;
+        var follower = GameObject.Find("Follower")!.transform.position;
+        Assert.True(player.Y > 3.5f, $"the player is at {player}, not upstairs");
+        Assert.True(follower.Y > 3.5f && Vector3.Distance(player, follower) < 4f, $"the follower is at {follower}, the player at {player}");
+    }
+
+    [Fact]
+    public void The_low_beam_stops_a_standing_player_and_lets_a_crouching_one_through()
+    {
+        using var t = new TestHost("sandbox");
+        var rig = GameObject.Find("FPSController")!;
+        t.host.console.Execute("goto LowBeam 0 -0.75 -1.6");
+        t.Frames(20);
+        t.host.input.moveAxis = new Vector2(0, 1);
+        t.Seconds(1.5f);
+        Assert.True(rig.transform.position.Z < -1.0f - 0.25f, $"walked through the beam standing: {rig.transform.position}");
+
+        t.host.console.Execute("click IcoDown");
+        t.Seconds(2.0f);
+        t.host.input.moveAxis = Vector2.Zero;
+        Assert.True(rig.transform.position.Z > 0.3f, $"did not get under the beam crouching: {rig.transform.position}");
+    }
+}
