@@ -66,6 +66,8 @@ internal static class WindowApp
         {
             if (a.Length < 2) return GameConsole.Err("'screenshot' needs a file");
             pendingShot = a[1];
+            // A script waits for the picture, so the next lines do not move the view before it is taken.
+            host.console.WaitFor(() => pendingShot == null, 10f, "screenshot " + a[1] + " was not taken");
             return GameConsole.Ok("screenshot " + a[1] + " after this frame");
         });
         host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

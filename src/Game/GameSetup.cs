@@ -27,6 +27,19 @@ public static class GameSetup
             VariblesGlobal.SelectLanguage = a[1];
             return GameConsole.Ok("language " + a[1]);
         });
+        console.Register("look", a =>
+        {
+            // Turns the player's view: yaw of the body, pitch of the camera (positive looks down).
+            if (a.Length < 3 || !float.TryParse(a[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var yaw)
+                || !float.TryParse(a[2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var pitch))
+                return GameConsole.Err("look takes a yaw and a pitch in degrees");
+            var fpc = GameObject.Find("FPSController")?.GetComponent<FirstPersonController>();
+            if (fpc?.playerCamera == null) return GameConsole.Err("no player camera");
+            fpc.transform.rotation = Mathf.Euler(0, yaw, 0);
+            fpc.playerCamera.transform.localRotation = Mathf.Euler(Math.Clamp(pitch, -90, 90), 0, 0);
+            fpc.m_MouseLook.Init(fpc.transform, fpc.playerCamera.transform);
+            return GameConsole.Ok($"looking {yaw:0} / {pitch:0}");
+        });
         console.Register("mode", a =>
         {
             if (a.Length < 2 || !int.TryParse(a[1], out var m) || m is < 0 or > 3)

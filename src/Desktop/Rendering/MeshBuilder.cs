@@ -48,7 +48,7 @@ internal sealed class MeshBuilder
         _ => (RoundSegments + 1) * (CapsuleRings * 2 + 2),
     };
 
-    const int SphereRings = 10, SphereSegments = 16, RoundSegments = 16, CapsuleRings = 4;
+    const int SphereRings = 7, SphereSegments = 12, RoundSegments = 12, CapsuleRings = 3;
 
     /// <summary>Adds a renderer's shape placed in the world by its transform.</summary>
     public void AddWorld(MeshRenderer r, Color c)

@@ -8,13 +8,13 @@ namespace OldHouse.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world as the active camera sees it. Static renderers are merged, per material and
-/// per 24 m cell, into meshes when a scene loads; everything else is drawn one by one with a
+/// per 8 m cell, into meshes when a scene loads; everything else is drawn one by one with a
 /// cached mesh of its shape. Geometry stays in engine space (left-handed); the view matrix
 /// mirrors z into OpenGL's right-handed eye space, and meshes are wound to match.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    const float CellSize = 24f;
+    const float CellSize = 8f;
     public const int MaxLights = 8;
 
     readonly GameHost host;

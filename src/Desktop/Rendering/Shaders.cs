@@ -64,7 +64,9 @@ internal static class Shaders
                     vec3 L = lightPos[i] - fragPos;
                     float d = length(L);
                     L /= max(d, 1e-4);
-                    float w = clamp(1.0 - pow(d / lightRange[i], 4.0), 0.0, 1.0);
+                    float r = d / lightRange[i];
+                    r *= r;
+                    float w = clamp(1.0 - r * r, 0.0, 1.0);   // fades to nothing at the range
                     lit += lightColor[i] * max(dot(n, L), 0.0) * (w * w) / (1.0 + d * d);
                 }
                 col = albedo * lit * exposure;

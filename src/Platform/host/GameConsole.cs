@@ -98,7 +98,7 @@ public sealed class GameConsole
             switch (a[0])
             {
                 case "help":
-                    return Ok("scene NAME | set F V | get F | expect F V | expectobj NAME active|inactive|absent | goto OBJ [dx dy dz] | walk OBJ | " +
+                    return Ok("scene NAME | set F V | get F | expect F V | expectobj NAME active|inactive|absent | goto OBJ [dx dy dz] | goto X Y Z | walk OBJ | " +
                               "expectnear OBJ DIST | active OBJ true|false | tap OBJ | press OBJ | release OBJ | click OBJ | wait S | lang NAME | mode N | screenshot FILE | quit" +
                               (extra.Count > 0 ? " | " + string.Join(" | ", extra.Keys) : ""));
                 case "scene":
@@ -127,10 +127,16 @@ public sealed class GameConsole
                 case "goto":
                 {
                     Need(a, 2);
-                    var target = FindAny(a[1]);
-                    var offset = a.Length >= 5 ? new Vector3(F(a[2]), F(a[3]), F(a[4])) : Vector3.Zero;
                     var player = Player() ?? throw new ConsoleError("no player (tag \"Player\")");
-                    Teleport(player, target.transform.position + offset);
+                    Vector3 to;
+                    // "goto X Y Z" is a point; "goto OBJ [dx dy dz]" is an object and an offset.
+                    if (a.Length == 4 && IsNumber(a[1])) to = new Vector3(F(a[1]), F(a[2]), F(a[3]));
+                    else
+                    {
+                        var target = FindAny(a[1]);
+                        to = target.transform.position + (a.Length >= 5 ? new Vector3(F(a[2]), F(a[3]), F(a[4])) : Vector3.Zero);
+                    }
+                    Teleport(player, to);
                     return Ok($"at {Fmt(player.transform.position)}");
                 }
                 case "walk":
@@ -220,6 +226,8 @@ public sealed class GameConsole
     {
         if (a.Length < n) throw new ConsoleError($"'{a[0]}' needs {n - 1} argument(s)");
     }
+
+    static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
 
     static float F(string s) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw new ConsoleError($"'{s}' is not a number");
