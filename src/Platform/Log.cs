@@ -5,7 +5,8 @@ public enum LogLevel { Debug, Info, Warning, Error, None }
 /// <summary>The one log: stderr, quiet by default, never per frame.</summary>
 public static class Log
 {
-    public static LogLevel Level = LogLevel.Warning;
+    /// <summary>Warning unless OLDHOUSE_LOG names another level (debug, info, warning, error, none).</summary>
+    public static LogLevel Level = Enum.TryParse<LogLevel>(Environment.GetEnvironmentVariable("OLDHOUSE_LOG"), true, out var l) ? l : LogLevel.Warning;
 
     /// <summary>Lines also go here when set (tests and the in-game console read them).</summary>
     public static Action<LogLevel, string>? Sink;

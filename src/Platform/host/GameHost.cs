@@ -149,6 +149,7 @@ public sealed class GameHost : IDisposable
             physics.Clear();
             navigation.Clear();
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = new Scene(name);
         runtime.SetActiveScene(scene);
         try { content.LoadScene(name, scene); }
@@ -158,7 +159,11 @@ public sealed class GameHost : IDisposable
             runtime.UnloadActiveScene();
             throw;
         }
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
         navigation.Build();
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var navMs = System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds;
+        Log.Info(FormattableString.Invariant($"scene {name}: {runtime.objectCount} objects in {ms:0.0} ms (navigation {navMs:0.0} ms)"));
         SceneLoaded?.Invoke(scene);
     }
 
