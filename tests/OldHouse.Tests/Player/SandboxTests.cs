@@ -36,3 +36,20 @@ public class SandboxTests
         Assert.True(rig.transform.position.Z > 0.3f, $"did not get under the beam crouching: {rig.transform.position}");
     }
 }
+
+public class SandboxButtonTests
+{
+    [Fact]
+    public void The_button_over_the_look_area_takes_the_tap_and_shows_the_message()
+    {
+        using var t = new TestHost("sandbox");
+        t.Frames(2);
+        var at = GameObject.Find("ShowMessageButton")!.GetComponent<RectTransform>()!.screenRect.center;
+        int f = t.host.input.PointerDown(at);
+        t.Frames(1);
+        t.host.input.PointerUp(f, at);
+        t.Frames(1);
+        Assert.NotNull(GameObject.Find("infobox"));
+        Assert.False(GameObject.Find("TouchField")!.GetComponent<OldHouse.Game.FixedTouchField>()!.Pressed);
+    }
+}
