@@ -11,8 +11,8 @@ namespace OldHouse.Bench;
 [MemoryDiagnoser]
 public class FrameBench
 {
-    GameHost host = null!;
-    string dataDir = "";
+    BenchHost bench = null!;
+    GameHost host => bench.host;
 
     /// <summary>Turns and bobs its object, so the transforms of the loose objects change every frame.</summary>
     public sealed class Spinner : Behaviour
@@ -30,8 +30,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-bench-" + Guid.NewGuid().ToString("N"));
-        host = GameSetup.CreateHost(new GameHostOptions { Seed = 1, FixedFrameTime = 1f / 60f, DataDir = dataDir });
+        bench = new BenchHost(1);
         host.LoadScene("bench-sandbox");
         int movers = 0;
         foreach (var g in host.objects.ToArray())
@@ -76,7 +75,6 @@ public class FrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        bench.Dispose();
     }
 }

@@ -14,15 +14,14 @@ namespace OldHouse.Bench;
 [MedianColumn]
 public class NavigationBench
 {
-    GameHost host = null!;
+    BenchHost bench = null!;
+    GameHost host => bench.host;
     readonly List<Vector3> corners = new(64);
-    string dataDir = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-bench-" + Guid.NewGuid().ToString("N"));
-        host = GameSetup.CreateHost(new GameHostOptions { Seed = 7, FixedFrameTime = 1f / 60f, DataDir = dataDir });
+        bench = new BenchHost(7);
         BuildHouse(new System.Random(7));
         host.navigation.Build();
         if (!PathAcrossTwoFloors()) throw new InvalidOperationException("no path across the house");
@@ -31,8 +30,7 @@ public class NavigationBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        bench.Dispose();
     }
 
     [Benchmark]

@@ -8,18 +8,17 @@ namespace OldHouse.Bench;
 [MemoryDiagnoser, MedianColumn]
 public class PhysicsBench
 {
-    GameHost host = null!;
+    BenchHost bench = null!;
+    GameHost host => bench.host;
     CharacterController cc = null!;
     Vector3[] origins = null!, directions = null!;
     int moveIndex;
-    string dataDir = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dataDir, "content", "scenes"));
-        host = new GameHost(new GameHostOptions { ContentRoot = Path.Combine(dataDir, "content"), DataDir = dataDir, Seed = 7, FixedFrameTime = 1f / 60f });
+        // An empty content folder: the scene is built in code.
+        bench = new BenchHost(7, folder => Directory.CreateDirectory(Path.Combine(folder, "content", "scenes")).Parent!.FullName);
         var rnd = new System.Random(7);
         // Floor, a 6 x 6 grid of rooms' walls, furniture at random yaw: 1,000 boxes in all.
         Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), 0);
@@ -62,8 +61,7 @@ public class PhysicsBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        bench.Dispose();
     }
 
     [Benchmark(OperationsPerInvoke = 10_000, Description = "Raycast, 1,000 boxes (per ray)")]

@@ -10,8 +10,8 @@ namespace OldHouse.Bench;
 [MedianColumn]
 public class SceneLoadBench
 {
-    GameHost host = null!;
-    string dataDir = "";
+    BenchHost bench = null!;
+    GameHost host => bench.host;
 
     [Params("game")]
     public string Scene = "game";
@@ -19,16 +19,14 @@ public class SceneLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-bench-" + Guid.NewGuid().ToString("N"));
-        host = GameSetup.CreateHost(new GameHostOptions { Seed = 7, FixedFrameTime = 1f / 60f, DataDir = dataDir });
+        bench = new BenchHost(7);
         host.LoadScene(Scene);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
-        try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        bench.Dispose();
     }
 
     /// <summary>The whole load: the old scene released, the new one built, woken and its grid baked.</summary>
