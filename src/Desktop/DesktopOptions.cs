@@ -5,7 +5,8 @@ namespace OldHouse.Desktop;
 /// <summary>The desktop program's command line.</summary>
 internal sealed class DesktopOptions
 {
-    public string scene = "sandbox";
+    // The house until the menus exist; "sandbox" is the test bed.
+    public string scene = "game";
     public string? lang;
     public bool fullscreen;
     public string? scenario;
@@ -19,7 +20,7 @@ internal sealed class DesktopOptions
 
     public const string Usage = """
         Usage: OldHouse [options]
-          --scene NAME        scene to start in (default: sandbox)
+          --scene NAME        scene to start in (default: game, the house; sandbox is the test bed)
           --lang NAME         language of the texts (English, Russian, ...)
           --windowed          start in a window (default)
           --fullscreen        start full screen (F11 toggles)
