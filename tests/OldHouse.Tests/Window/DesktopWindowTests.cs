@@ -63,14 +63,14 @@ public sealed class DesktopWindowTests : IDisposable
         var shot = Path.Combine(dir, "cmd.png");
         var pass = Path.Combine(dir, "pass.txt");
         File.WriteAllLines(pass, ["wait 0.1", "screenshot " + shot, "wait 0.1", "expectobj Canvas active"]);
-        var r = DesktopProcess.Run(["--scenario", pass, "--size", "640x360", "--data-dir", dir]);
+        var r = DesktopProcess.Run(["--scene", "sandbox", "--scenario", pass, "--size", "640x360", "--data-dir", dir]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var img = PngImage.Read(shot);
         Assert.Equal((640, 360), (img.Width, img.Height));
 
         var fail = Path.Combine(dir, "fail.txt");
         File.WriteAllLines(fail, ["expectobj NoSuchThing active"]);
-        r = DesktopProcess.Run(["--scenario", fail, "--size", "640x360", "--data-dir", dir]);
+        r = DesktopProcess.Run(["--scene", "sandbox", "--scenario", fail, "--size", "640x360", "--data-dir", dir]);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("NoSuchThing", r.Stderr);
     }
@@ -93,7 +93,7 @@ public sealed class DesktopWindowTests : IDisposable
     {
         var file = Path.Combine(dir, "s.txt");
         File.WriteAllLines(file, lines);
-        var r = DesktopProcess.Run(["--headless", "--scenario", file, "--data-dir", dir], display: false);
+        var r = DesktopProcess.Run(["--headless", "--scene", "sandbox", "--scenario", file, "--data-dir", dir], display: false);
         Assert.True(r.ExitCode == exit, $"exit {r.ExitCode}: {r.Stdout} {r.Stderr}");
         Assert.Contains(message, r.Stdout + r.Stderr);
     }
