@@ -15,6 +15,8 @@ namespace OldHouse.Desktop.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     const float CellSize = 8f;
+    // A storey: so the basement, the rooms and the attic above one another are culled apart.
+    const float CellHeight = 3f;
     public const int MaxLights = 8;
 
     readonly GameHost host;
@@ -104,13 +106,14 @@ internal sealed class SceneRenderer : IDisposable
     public void MergeStatic()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var groups = new Dictionary<(int mat, float shade, bool emissive, bool transparent, int cx, int cz), List<MeshRenderer>>();
+        var groups = new Dictionary<(int mat, float shade, bool emissive, bool transparent, int cx, int cy, int cz), List<MeshRenderer>>();
         foreach (var r in host.renderables.renderers)
         {
             if (!r.gameObject.isStatic || r.rendererData != null || !r.isActiveAndEnabled) continue;
             var m = materials.Get(r.material);
             var p = r.transform.position;
-            var key = (m.index, m.shade, r.emissive, r.color.a < 0.99f, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Z / CellSize));
+            var key = (m.index, m.shade, r.emissive, r.color.a < 0.99f, (int)MathF.Floor(p.X / CellSize),
+                (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
@@ -315,13 +318,31 @@ internal sealed class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Color = tint;
     }
 
+    // Visible batches in drawing order, reused every frame.
+    int[] order = new int[64];
+    float[] orderKey = new float[64];
+
     void DrawPass(bool transparent)
     {
         var identity = Matrix4x4.Identity;
+        var eye = cameraPosition;
+        int n = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
             if (!b.uploaded || b.transparent != transparent || !frustum.Visible(b.min, b.max)) continue;
+            if (n == order.Length) { Array.Resize(ref order, n * 2); Array.Resize(ref orderKey, n * 2); }
+            // Nearest first for solid geometry, so the depth test spares the pixels behind it;
+            // farthest first for see-through geometry, so it blends over what is behind.
+            var c = (b.min + b.max) * 0.5f;
+            float d = Vector3.DistanceSquared(Vector3.Clamp(eye, b.min, b.max), eye) + Vector3.DistanceSquared(c, eye) * 0.01f;
+            orderKey[n] = transparent ? -d : d;
+            order[n++] = i;
+        }
+        Array.Sort(orderKey, order, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            var b = batches[order[k]];
             SetMaterial(b.mat, Color.White);
             SetVec3(locUvScale, new Vector3(1f / b.mat.metres));
             Raylib.SetShaderValue(shader, locEmissive, b.emissive ? 1f : 0f, ShaderUniformDataType.Float);

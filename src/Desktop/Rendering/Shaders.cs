@@ -52,7 +52,9 @@ internal static class Shaders
         out vec4 finalColor;
         void main() {
             vec4 tex = texture(texture0, fragUV);
-            vec3 albedo = pow(tex.rgb * fragColor.rgb * colDiffuse.rgb, vec3(2.2));
+            // Gamma 2 rather than 2.2: a square and a square root cost far less than pow on a software rasteriser.
+            vec3 base = tex.rgb * fragColor.rgb * colDiffuse.rgb;
+            vec3 albedo = base * base;
             vec3 col;
             if (emissive > 0.5) {
                 col = albedo * 4.0;
@@ -76,7 +78,7 @@ internal static class Shaders
             uv.x *= screenSize.x / screenSize.y;
             col *= mix(1.0, smoothstep(0.95, 0.2, length(uv)), vignette);
             col = col / (1.0 + col);
-            finalColor = vec4(pow(col, vec3(1.0 / 2.2)), fragColor.a * colDiffuse.a * tex.a);
+            finalColor = vec4(sqrt(col), fragColor.a * colDiffuse.a * tex.a);
         }
         """;
 }
