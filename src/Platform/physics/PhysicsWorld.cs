@@ -642,8 +642,8 @@ internal sealed class PhysicsWorld
                     SendTrigger(e.b, e.a, false);
                     break;
                 case EventKind.CollisionEnter:
-                    SendCollision(e.a, new Collision { collider = e.b, point = e.point, normal = e.normal, relativeVelocity = e.relativeVelocity });
-                    SendCollision(e.b, new Collision { collider = e.a, point = e.point, normal = -e.normal, relativeVelocity = -e.relativeVelocity });
+                    SendCollision(e.a, Fill(collisionA, e.b, e.point, e.normal, e.relativeVelocity));
+                    SendCollision(e.b, Fill(collisionB, e.a, e.point, -e.normal, -e.relativeVelocity));
                     break;
             }
         }
@@ -676,6 +676,19 @@ internal sealed class PhysicsWorld
             }
             catch (Exception ex) when (ex is not ComponentException) { host.ReportError(b, enter ? "OnTriggerEnter" : "OnTriggerExit", ex); }
         }
+    }
+
+    // NOTE: reused for every contact, as the controller's hit is, so a walk into walls allocates
+    // nothing; a handler copies what it keeps.
+    readonly Collision collisionA = new(), collisionB = new();
+
+    static Collision Fill(Collision c, Collider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
+    {
+        c.collider = other;
+        c.point = point;
+        c.normal = normal;
+        c.relativeVelocity = relativeVelocity;
+        return c;
     }
 
     void SendCollision(Collider to, Collision collision)
