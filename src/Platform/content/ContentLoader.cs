@@ -112,12 +112,24 @@ internal sealed class ContentLoader
             foreach (var o in objects.EnumerateArray()) defs.Add(ParseObject(o, file, ""));
         }
 
-        var rt = host.runtime;
-        rt.loading++;
-        var made = new List<GameObject>();
-        try
+        BuildAndWake(made =>
         {
             foreach (var d in defs) made.Add(Build(d, null, ""));
+        });
+    }
+
+    /// <summary>
+    /// Builds object trees with waking held back, runs the builders, binds references, then wakes
+    /// every tree; on a mistake nothing half-bound is left pending.
+    /// </summary>
+    List<GameObject> BuildAndWake(Action<List<GameObject>> build)
+    {
+        var rt = host.runtime;
+        var made = new List<GameObject>();
+        rt.loading++;
+        try
+        {
+            build(made);
             RunBuilders();
             ResolvePending();
         }
@@ -129,6 +141,7 @@ internal sealed class ContentLoader
         }
         finally { rt.loading--; }
         foreach (var g in made) rt.WakeTree(g);
+        return made;
     }
 
     // Resources
@@ -147,28 +160,13 @@ internal sealed class ContentLoader
     }
 
     /// <summary>Creates an instance of a parsed definition (a resource) and wakes it.</summary>
-    public GameObject InstantiateDefinition(ObjectDef def, string? overrideName, Transform? parent)
-    {
-        var rt = host.runtime;
-        rt.loading++;
-        GameObject go;
-        try
+    public GameObject InstantiateDefinition(ObjectDef def, string? overrideName, Transform? parent) =>
+        BuildAndWake(made =>
         {
-            go = Build(def, parent, "");
+            var go = Build(def, parent, "");
             if (overrideName != null) go.name = overrideName;
-            RunBuilders();
-            ResolvePending();
-        }
-        catch
-        {
-            pending.Clear();
-            builders.Clear();
-            throw;
-        }
-        finally { rt.loading--; }
-        rt.WakeTree(go);
-        return go;
-    }
+            made.Add(go);
+        })[0];
 
     // Parsing
 
