@@ -6,8 +6,8 @@ using System.Reflection;
 namespace OldHouse.Tests.Window;
 
 /// <summary>
-/// Runs the desktop program (the build of src/Desktop that matches this test build) as a child process, under
-/// <c>xvfb-run -a</c> when there is no DISPLAY.
+/// Runs the desktop program (the build of src/Desktop that matches this test build) as a child process, on a fresh
+/// <see cref="VirtualDisplay"/> of its own when there is no DISPLAY.
 /// </summary>
 public static class DesktopProcess
 {
@@ -40,20 +40,22 @@ public static class DesktopProcess
         }
     }
 
-    /// <summary>Null when a window can be opened (DISPLAY set, or xvfb-run to make one), else why not.</summary>
+    /// <summary>Null when a window can be opened (DISPLAY set, or Xvfb to make one), else why not.</summary>
     public static string? WhyNoDisplay() =>
-        HasDisplay || FindOnPath("xvfb-run") != null ? null
-            : $"no display: DISPLAY is unset and xvfb-run is not installed (Debian: xvfb); set {RequireDisplayVariable}=1 to fail instead";
+        HasDisplay || VirtualDisplay.FindServer() != null ? null
+            : $"no display: DISPLAY is unset and Xvfb is not installed (Debian: xvfb); set {RequireDisplayVariable}=1 to fail instead";
 
     static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>
     /// Runs <c>dotnet OldHouse.dll args</c>. <paramref name="environment"/> entries are added (a null value removes the
-    /// variable). With <paramref name="display"/> false the program gets no display at all.
+    /// variable). With <paramref name="display"/> false the program gets no display at all; with
+    /// <paramref name="freshDisplay"/> it gets a new server even when DISPLAY is set.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-                             bool display = true, int timeoutSeconds = 60)
+                             bool display = true, int timeoutSeconds = 60, bool freshDisplay = false)
     {
+        using var server = display && (freshDisplay || !HasDisplay) ? VirtualDisplay.Start() : null;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var command = new List<string> { "dotnet", DesktopDll };
         command.AddRange(args);
@@ -62,12 +64,11 @@ public static class DesktopProcess
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
         }
-        else if (!HasDisplay)
+        else if (server != null)
         {
-            var xvfb = FindOnPath("xvfb-run")
-                       ?? throw new InvalidOperationException("no display: DISPLAY is unset and xvfb-run is not installed");
-            // 24-bit and larger than any test window: xvfb-run's default screen is 640x480x8.
-            command.InsertRange(0, [xvfb, "-a", "-s", "-screen 0 1280x1024x24"]);
+            psi.Environment["DISPLAY"] = server.Name;
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment.Remove("XAUTHORITY");
         }
         psi.FileName = command[0];
         foreach (var a in command.Skip(1)) psi.ArgumentList.Add(a);
@@ -88,7 +89,7 @@ public static class DesktopProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
