@@ -26,8 +26,18 @@ public sealed class CharacterController : Collider
     // Touches of the moves since the last fixed step, for the synthesised collision enters.
     internal readonly List<MoverTouch> touchesForStep = new();
     internal int touchesStep = -1;
-    MoverTouch[] delivered = new MoverTouch[16];
-    readonly List<ControllerColliderHit> hitPool = new();
+
+    // The hits of one move, kept apart per nesting level: a hit handler may move the controller again, and the
+    // outer move must go on delivering its own hits, each hit object unchanged while its handler runs.
+    sealed class HitBatch
+    {
+        public MoverTouch[] touches = new MoverTouch[16];
+        public readonly List<ControllerColliderHit> hits = new();
+    }
+    readonly List<HitBatch> hitBatches = new();
+    int hitDepth;
+    // A handler that moves on every hit would recurse without end; deeper moves still move, without hits.
+    const int MaxHitDepth = 4;
 
     internal override ShapeKind kind => ShapeKind.Capsule;
     internal override Vector3 WorldSize(Vector3 s) => PhysicsWorld.CapsuleSize(_radius, _height, s);
@@ -60,31 +70,45 @@ public sealed class CharacterController : Collider
         float dt = Time.deltaTime;
         velocity = dt > 0 ? (end - start) / dt : Vector3.Zero;
 
-        // Copy first: a hit handler may move the controller again.
-        int n = mover.touchCount;
-        if (delivered.Length < n) delivered = new MoverTouch[mover.touches.Length];
-        Array.Copy(mover.touches, delivered, n);
         if (touchesStep != w.stepCount) { touchesForStep.Clear(); touchesStep = w.stepCount; }
-        float len = motion.Length();
-        var dir = len > 0 ? motion / len : Vector3.Zero;
         float cosGround = MathF.Cos(slopeLimit * (MathF.PI / 180f));
+        if (hitDepth == hitBatches.Count) hitBatches.Add(new HitBatch());
+        var batch = hitBatches[hitDepth];
+
+        // One hit per collider: the first touch of each one, gathered before any handler runs.
+        int n = mover.touchCount, kept = 0;
+        if (batch.touches.Length < n) batch.touches = new MoverTouch[mover.touches.Length];
         for (int i = 0; i < n; i++)
         {
-            var touch = delivered[i];
+            var touch = mover.touches[i];
             bool seen = false;
-            for (int k = 0; k < i; k++) if (delivered[k].collider == touch.collider) { seen = true; break; }
+            for (int k = 0; k < kept; k++) if (batch.touches[k].collider == touch.collider) { seen = true; break; }
             if (seen) continue;
+            batch.touches[kept++] = touch;
             if (touch.normal.Y < cosGround && !Contains(touchesForStep, touch.collider)) touchesForStep.Add(touch);
-            if (i >= hitPool.Count) hitPool.Add(new ControllerColliderHit());
-            var hit = hitPool[i];
-            hit.controller = this;
-            hit.collider = touch.collider;
-            hit.point = touch.point;
-            hit.normal = touch.normal;
-            hit.moveDirection = dir;
-            hit.moveLength = len;
-            w.DeliverControllerHit(this, hit);
         }
+        if (hitDepth >= MaxHitDepth) return flags;
+
+        while (batch.hits.Count < kept) batch.hits.Add(new ControllerColliderHit());
+        float len = motion.Length();
+        var dir = len > 0 ? motion / len : Vector3.Zero;
+        hitDepth++;
+        try
+        {
+            for (int i = 0; i < kept; i++)
+            {
+                var touch = batch.touches[i];
+                var hit = batch.hits[i];
+                hit.controller = this;
+                hit.collider = touch.collider;
+                hit.point = touch.point;
+                hit.normal = touch.normal;
+                hit.moveDirection = dir;
+                hit.moveLength = len;
+                w.DeliverControllerHit(this, hit);
+            }
+        }
+        finally { hitDepth--; }
         return flags;
     }
 

@@ -20,6 +20,15 @@ public class SandboxTests
     }
 
     [Fact]
+    public void The_bot_walks_from_the_right_marker_to_the_left_one()
+    {
+        // The markers float 2.3 m up; the walk rubs along colliders it touches more than once in a move.
+        using var t = new TestHost("sandbox");
+        var failure = t.host.console.RunScenario(["goto MarkerRight", "wait 0.5", "walk MarkerLeft", "expectnear MarkerLeft 2.5"], "sandbox-markers", maxSeconds: 60);
+        Assert.Null(failure);
+    }
+
+    [Fact]
     public void The_low_beam_stops_a_standing_player_and_lets_a_crouching_one_through()
     {
         using var t = new TestHost("sandbox");
