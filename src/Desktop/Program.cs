@@ -60,6 +60,12 @@ public static class Program
                 Console.Error.WriteLine($"OldHouse: there is no scene '{o.scene}' (looked for {host.content.ScenePath(o.scene)})");
                 return 2;
             }
+            // A bad language is a bad option: refused before a window opens.
+            if (o.lang != null && host.console.Execute("lang " + o.lang) is { ok: false } bad)
+            {
+                Console.Error.WriteLine($"OldHouse: --lang {o.lang}: {bad.message}");
+                return 2;
+            }
             if (o.headless) return RunHeadless(host, o, scenario);
             return WindowApp.Run(host, o, scenario);
         }
@@ -74,13 +80,8 @@ public static class Program
             Console.Error.WriteLine($"OldHouse: scene '{o.scene}' failed to load: {ex.Message}");
             return false;
         }
-        if (o.lang != null)
-        {
-            // The language command belongs to the game; without it the option has nothing to do yet.
-            var r = host.console.Execute("lang " + o.lang);
-            if (!r.ok && !r.message.StartsWith("unknown command", StringComparison.Ordinal))
-                Console.Error.WriteLine($"OldHouse: --lang {o.lang}: {r.message}");
-        }
+        // Again after the load: the scene may have read a saved language over the option.
+        if (o.lang != null) host.console.Execute("lang " + o.lang);
         return true;
     }
 

@@ -12,30 +12,25 @@ internal static class WindowApp
 {
     const int DefaultScreenshotFrame = 30;
 
-    static IReadOnlyList<LanguageSample>? samples;
+    static IReadOnlyList<LanguageSample> samples = [];
 
     /// <summary>The system's fonts for every text of the content, with coverage judged on each language's sample line.</summary>
-    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes)
-    {
-        if (samples == null)
-        {
-            samples = LanguageSample.Load(LanguageSample.FindContentRoot(), out var error);
-            if (error != null) Log.Warning("fonts: " + error);
-        }
-        return new FontLibrary(texts, samples, pixelSizes);
-    }
+    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes) => new FontLibrary(texts, samples, pixelSizes);
 
     public static int Run(GameHost host, DesktopOptions o, string[]? scenario)
     {
         // raylib aborts the process when it cannot open a window, so ask the display first.
-        if (DisplayProbe.WhyNoWindow() is { } why) return NoDisplay(why);
+        var probe = DisplayProbe.Open(out var why);
+        if (probe == null) return NoDisplay(why!);
+        var (width, height) = FitScreen(o.width, o.height, probe.screenWidth, probe.screenHeight);
 
         bool measuring = o.frames != null;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (!measuring && host.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.width, o.height, "Old House");
+        Raylib.InitWindow(width, height, "Old House");
+        probe.Dispose();
         if (!Raylib.IsWindowReady()) return NoDisplay("the window could not be opened");
         try
         {
@@ -56,8 +51,18 @@ internal static class WindowApp
         return 2;
     }
 
+    /// <summary>The asked window size, kept inside the screen (and inside what X can make when the screen is unknown).</summary>
+    internal static (int w, int h) FitScreen(int w, int h, int screenW, int screenH)
+    {
+        const int Largest = 16384;
+        int maxW = screenW > 0 ? screenW : Largest, maxH = screenH > 0 ? screenH : Largest;
+        return (Math.Min(w, maxW), Math.Min(h, maxH));
+    }
+
     static int Loop(GameHost host, DesktopOptions o, string[]? scenario, bool measuring)
     {
+        samples = LanguageSample.Load(host.contentRoot, out var samplesError);
+        if (samplesError != null) Log.Warning("fonts: " + samplesError);
         using var renderer = new Renderer(host, LoadFonts);
         var input = new DesktopInput();
         var console = new ConsoleOverlay(host);

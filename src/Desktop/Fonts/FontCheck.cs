@@ -29,11 +29,18 @@ public static class FontCheck
             }
         }
 
-        var samples = LanguageSample.Load(LanguageSample.FindContentRoot(), out var samplesError);
+        string? root;
+        try { root = ContentLoader.FindContentRoot(); }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine("--check-fonts: " + ex.Message);
+            return 2;
+        }
+        var samples = LanguageSample.Load(root, out var samplesError);
         if (samplesError != null) Console.Error.WriteLine("--check-fonts: " + samplesError);
 
-        var noWindow = DisplayProbe.WhyNoWindow();
-        if (noWindow != null)
+        var probe = DisplayProbe.Open(out var noWindow);
+        if (probe == null)
         {
             Console.Error.WriteLine("--check-fonts: cannot open a window: " + noWindow);
             return 2;
@@ -41,6 +48,7 @@ public static class FontCheck
         var search = FontSearch.Start(samples);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Old House - fonts");
+        probe.Dispose();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("--check-fonts: cannot open a window (see raylib's warnings above)");

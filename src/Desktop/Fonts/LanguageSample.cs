@@ -36,17 +36,6 @@ public sealed record LanguageSample(string Code, string Name, string Text, strin
         }
     }
 
-    /// <summary>OLDHOUSE_CONTENT, else the nearest "content" folder holding the samples above the program or the working directory.</summary>
-    public static string? FindContentRoot()
-    {
-        var env = Environment.GetEnvironmentVariable("OLDHOUSE_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d != null; d = d.Parent)
-                if (File.Exists(Path.Combine(d.FullName, "content", FileName))) return Path.Combine(d.FullName, "content");
-        return null;
-    }
-
     static string Str(JsonElement e, string name) =>
         e.GetProperty(name).GetString() ?? throw new InvalidOperationException($"'{name}' is null");
 }

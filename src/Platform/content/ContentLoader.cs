@@ -52,7 +52,10 @@ internal sealed class ContentLoader
     public static string? FindContentRoot(string? start = null)
     {
         var env = Environment.GetEnvironmentVariable("OLDHOUSE_CONTENT");
-        if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrEmpty(env))
+            // Named on purpose: running the repository's content instead would hide the mistake.
+            return Directory.Exists(env) ? Path.GetFullPath(env)
+                : throw new DirectoryNotFoundException($"OLDHOUSE_CONTENT is '{env}', which is not a folder");
         foreach (var s in new[] { start, AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
             if (s == null) continue;

@@ -47,6 +47,41 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Windows_open_on_fresh_displays_without_a_crash()
+    {
+        // A fresh Xvfb resets when its first client leaves; a window opened in that moment used to segfault.
+        // Side by side, as CI and busy machines run them.
+        var results = new DesktopProcess.Result[12];
+        Parallel.For(0, results.Length, new ParallelOptions { MaxDegreeOfParallelism = results.Length }, i =>
+            results[i] = DesktopProcess.Run(["--scene", "sandbox", "--frames", "3", "--size", "320x200", "--data-dir", dir], freshDisplay: true));
+        var failed = results.Where(r => r.ExitCode != 0).ToList();
+        Assert.True(failed.Count == 0, $"{failed.Count} of {results.Length} launches failed; first: {failed.FirstOrDefault()}");
+    }
+
+    [WindowFact]
+    public void A_window_larger_than_the_screen_is_made_to_fit()
+    {
+        var png = Path.Combine(dir, "huge.png");
+        var r = DesktopProcess.Run(["--scene", "sandbox", "--size", "99999x99999", "--screenshot", png, "--frames", "2", "--data-dir", dir],
+                                   freshDisplay: true);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var img = PngImage.Read(png);
+        Assert.True(img.Width <= VirtualDisplay.DefaultWidth && img.Height <= VirtualDisplay.DefaultHeight && img.Width >= 640,
+            $"window {img.Width}x{img.Height} on a {VirtualDisplay.DefaultWidth}x{VirtualDisplay.DefaultHeight} screen");
+    }
+
+    [Fact]
+    public void A_content_folder_that_does_not_exist_is_an_error()
+    {
+        var missing = Path.Combine(dir, "no-such-content");
+        var r = DesktopProcess.Run(["--headless", "--frames", "1", "--data-dir", dir],
+                                   new Dictionary<string, string?> { ["OLDHOUSE_CONTENT"] = missing }, display: false);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(missing, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
+    [WindowFact]
     public void Window_frames_run_prints_one_frames_line_with_draw_calls()
     {
         var r = DesktopProcess.Run(["--frames", "20", "--size", "640x360", "--data-dir", dir]);
@@ -104,6 +139,7 @@ public sealed class DesktopWindowTests : IDisposable
     [InlineData("--bogus", 2, "unknown option '--bogus'", true)]
     [InlineData("--frames many", 2, "--frames needs a positive whole number", true)]
     [InlineData("--headless", 2, "--headless needs --scenario", true)]
+    [InlineData("--lang xx", 2, "unknown language 'xx'", false)]
     [InlineData("--headless --scenario /nonexistent/s.txt", 2, "cannot read the scenario", false)]
     public void Command_line_errors_are_reported_not_crashed(string args, int exit, string message, bool usageOnStderr)
     {

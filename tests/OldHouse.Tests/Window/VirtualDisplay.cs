@@ -19,8 +19,10 @@ public sealed class VirtualDisplay : IDisposable
 
     public static string? FindServer() => DesktopProcess.FindOnPath("Xvfb");
 
+    public const int DefaultWidth = 1280, DefaultHeight = 1024;
+
     /// <summary>Starts a server with one 24-bit screen; throws with Xvfb's own messages when it does not come up.</summary>
-    public static VirtualDisplay Start(int width = 1280, int height = 1024, int timeoutSeconds = 20)
+    public static VirtualDisplay Start(int width = DefaultWidth, int height = DefaultHeight, int timeoutSeconds = 20)
     {
         var exe = FindServer() ?? throw new InvalidOperationException("no display: DISPLAY is unset and Xvfb is not installed (Debian: xvfb)");
         var psi = new ProcessStartInfo(exe)
