@@ -15,7 +15,24 @@ internal static class WindowApp
     static IReadOnlyList<LanguageSample> samples = [];
 
     /// <summary>The system's fonts for every text of the content, with coverage judged on each language's sample line.</summary>
-    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes) => new FontLibrary(texts, samples, pixelSizes);
+    static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes)
+    {
+        var library = new FontLibrary(texts, samples, pixelSizes);
+        ShowLanguagesTheFontsCan(library, samples);
+        return library;
+    }
+
+    /// <summary>A language whose letters the fonts lack is shown in English (and the language panel greys it out).</summary>
+    static void ShowLanguagesTheFontsCan(FontLibrary library, IReadOnlyList<LanguageSample> languages)
+    {
+        OldHouse.Game.VariblesGlobalText.canShow = name =>
+        {
+            foreach (var l in languages)
+                if (l.Name == name) return library.Supports(l.Code);
+            return true;
+        };
+        if (!OldHouse.Game.VariblesGlobalText.canShow(OldHouse.Game.VariblesGlobalText.DecideLanguage())) OldHouse.Game.VariblesGlobalText.Fill();
+    }
 
     public static int Run(GameHost host, DesktopOptions o, string[]? scenario)
     {
@@ -64,6 +81,8 @@ internal static class WindowApp
         samples = LanguageSample.Load(host.contentRoot, out var samplesError);
         if (samplesError != null) Log.Warning("fonts: " + samplesError);
         using var renderer = new Renderer(host, LoadFonts);
+        // Every language's letters go into the first font load, so a switch never draws a frame of '?'.
+        foreach (var t in OldHouse.Game.VariblesGlobalText.Tables?.AllStrings() ?? []) renderer.text.Cover(t);
         var input = new DesktopInput();
         var console = new ConsoleOverlay(host);
         string? pendingShot = null;

@@ -12,19 +12,25 @@ public static class GameSetup
         // A new host is a new run of the game: the global state starts at its defaults.
         VariblesGlobal.Reset();
         var host = new GameHost(options);
+        // Filled now, so a chapter opened directly (--scene game) reads its texts too.
+        VariblesGlobalText.Reset(host);
         RegisterCommands(host.console);
         return host;
     }
-
-    static readonly string[] Languages = ["English", "Russian", "German", "Turkish", "Spanish", "Japanese"];
 
     static void RegisterCommands(GameConsole console)
     {
         console.Register("lang", a =>
         {
-            if (a.Length < 2) return GameConsole.Ok("language: " + (VariblesGlobal.SelectLanguage.Length > 0 ? VariblesGlobal.SelectLanguage : "the system's"));
-            if (Array.IndexOf(Languages, a[1]) < 0) return GameConsole.Err($"unknown language '{a[1]}' (one of {string.Join(", ", Languages)})");
-            VariblesGlobal.SelectLanguage = a[1];
+            if (a.Length < 2) return GameConsole.Ok("language: " + VariblesGlobalText.language);
+            if (TextTables.LanguageIndex(a[1]) < 0)
+                return GameConsole.Err($"unknown language '{a[1]}' (one of {string.Join(", ", TextTables.Languages)})");
+            // Stands in for the system's language; the player's own pick, when made, still wins.
+            VariblesGlobalText.languageOverride = a[1];
+            VariblesGlobalText.Fill();
+            if (VariblesGlobalText.language != a[1])
+                return GameConsole.Ok($"language {VariblesGlobalText.language} (" +
+                    (VariblesGlobal.SelectLanguage.Length > 0 ? $"the player picked {VariblesGlobal.SelectLanguage}" : $"{a[1]} cannot be shown") + ")");
             return GameConsole.Ok("language " + a[1]);
         });
         console.Register("look", a =>
