@@ -32,12 +32,11 @@ public static class GameSetup
                 return GameConsole.Ok($"language {VariblesGlobalText.language} (" +
                     (VariblesGlobal.SelectLanguage.Length > 0 ? $"the player picked {VariblesGlobal.SelectLanguage}" : $"{a[1]} cannot be shown") + ")");
             return GameConsole.Ok("language " + a[1]);
-        });
+        }, "lang [NAME]: the language of the texts (English, Russian, German, Turkish, Spanish, Japanese)");
         console.Register("look", a =>
         {
             // Turns the player's view: yaw of the body, pitch of the camera (positive looks down).
-            if (a.Length < 3 || !float.TryParse(a[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var yaw)
-                || !float.TryParse(a[2], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var pitch))
+            if (a.Length < 3 || !GameConsole.TryFinite(a[1], out var yaw) || !GameConsole.TryFinite(a[2], out var pitch))
                 return GameConsole.Err("look takes a yaw and a pitch in degrees");
             var fpc = GameObject.Find("FPSController")?.GetComponent<FirstPersonController>();
             if (fpc?.playerCamera == null) return GameConsole.Err("no player camera");
@@ -45,13 +44,13 @@ public static class GameSetup
             fpc.playerCamera.transform.localRotation = Mathf.Euler(Math.Clamp(pitch, -90, 90), 0, 0);
             fpc.m_MouseLook.Init(fpc.transform, fpc.playerCamera.transform);
             return GameConsole.Ok($"looking {yaw:0} / {pitch:0}");
-        });
+        }, "look YAW PITCH: turns the player's view (degrees; positive pitch looks down)");
         console.Register("mode", a =>
         {
             if (a.Length < 2 || !int.TryParse(a[1], out var m) || m is < 0 or > 3)
                 return GameConsole.Err("mode takes 0 (Ghost), 1 (Classic), 2 (Hard) or 3 (Easy)");
             VariblesGlobal.GameMode = m;
             return GameConsole.Ok("mode " + m);
-        });
+        }, "mode N: the game mode, 0 Ghost, 1 Classic, 2 Hard, 3 Easy");
     }
 }

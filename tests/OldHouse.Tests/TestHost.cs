@@ -9,7 +9,7 @@ public sealed class TestHost : IDisposable
     public readonly GameHost host;
     readonly string dataDir;
 
-    public TestHost(string? scene = null, int seed = 1234, float frame = 1f / 60f, string? contentRoot = null)
+    public TestHost(string? scene = null, int seed = 1234, float frame = 1f / 60f, string? contentRoot = null, bool throwOnComponentError = true)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-tests-" + Guid.NewGuid().ToString("N"));
         host = GameSetup.CreateHost(new GameHostOptions
@@ -17,7 +17,7 @@ public sealed class TestHost : IDisposable
             Seed = seed,
             FixedFrameTime = frame,
             DataDir = dataDir,
-            ThrowOnComponentError = true,
+            ThrowOnComponentError = throwOnComponentError,
             ScreenWidth = 1920,
             ScreenHeight = 1080,
             ContentRoot = contentRoot,

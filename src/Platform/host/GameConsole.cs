@@ -1,32 +1,45 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using System.Text;
 
 namespace OldHouse.Platform;
 
 /// <summary>
 /// Console commands for tests, scenarios and the in-game console (~). One command per line;
-/// a failed expect fails a scenario.
+/// a failed command fails a scenario with its file and line. A command never throws: whatever goes
+/// wrong comes back as one line.
 /// </summary>
-public sealed class GameConsole
+public sealed partial class GameConsole
 {
+    /// <summary>Longest command line accepted; longer ones are refused without being echoed.</summary>
+    public const int MaxLine = 4096;
+    /// <summary>Longest line of an answer.</summary>
+    public const int MaxAnswer = 300;
+    /// <summary>Longest wait a command may ask for, in game seconds.</summary>
+    public const float MaxWait = 3600;
+
     readonly GameHost host;
-    readonly Dictionary<string, Func<string[], Result>> extra = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (Func<string[], Result> handler, string usage)> extra = new(StringComparer.Ordinal);
     readonly Queue<(string line, int number)> script = new();
     float waitUntil = -1;
     Func<bool>? waitCondition;
     float waitDeadline;
     string waitFailure = "";
+    // Where a wait began: a failure frames later still names its file and line.
+    string? waitLine;
+    string? runningLine;
     public readonly List<string> output = new();
+    const int MaxOutput = 2000;
     public string? failure { get; private set; }
     public bool scriptRunning => script.Count > 0 || waitUntil >= 0 || waitCondition != null;
     public string scriptName = "scenario";
+    /// <summary>When set, each scenario command and its answer go here (--scenario with -v).</summary>
+    public Action<string>? Echo;
 
     public GameConsole(GameHost host) { this.host = host; }
 
-    /// <summary>Adds a command (the game adds "lang" and "mode", the desktop "screenshot").</summary>
-    public void Register(string name, Func<string[], Result> handler) => extra[name] = handler;
+    /// <summary>Adds a command (the game adds "lang" and "mode", the desktop "screenshot"); the usage goes into help.</summary>
+    public void Register(string name, Func<string[], Result> handler, string usage = "") => extra[name] = (handler, usage);
 
     /// <summary>Lets a command wait for a condition across frames (the navigation bot uses it).</summary>
     public void WaitFor(Func<bool> condition, float timeoutSeconds, string failureMessage)
@@ -34,6 +47,7 @@ public sealed class GameConsole
         waitCondition = condition;
         waitDeadline = host.time.time + timeoutSeconds;
         waitFailure = failureMessage;
+        waitLine = runningLine;
     }
 
     public void LoadScript(IEnumerable<string> lines, string name)
@@ -55,12 +69,21 @@ public sealed class GameConsole
         if (failure != null) { script.Clear(); return; }
         if (waitCondition != null)
         {
+            string? error = null;
             bool ok;
             try { ok = waitCondition(); }
-            catch (Exception ex) { ok = false; Fail(ex.Message); }
-            if (ok) waitCondition = null;
-            else if (host.time.time >= waitDeadline) { waitCondition = null; Fail(waitFailure); return; }
-            else return;
+            catch (Exception ex) { ok = false; error = OneLine(ex.Message); }
+            if (!ok && error == null && host.time.time >= waitDeadline) error = waitFailure;
+            if (error != null)
+            {
+                waitCondition = null;
+                host.input.scriptedMove = Vector2.Zero;
+                if (waitLine != null) Fail($"{waitLine}: {error}");
+                else AddOutput("error: " + Bound(error)); // typed in the window: the game goes on
+                return;
+            }
+            if (!ok) return;
+            waitCondition = null;
         }
         if (waitUntil >= 0)
         {
@@ -70,16 +93,30 @@ public sealed class GameConsole
         while (script.Count > 0 && failure == null && waitUntil < 0 && waitCondition == null)
         {
             var (line, number) = script.Dequeue();
-            var r = Execute(line);
-            output.Add($"> {line}\n{r.message}");
-            if (!r.ok) Fail($"{scriptName}:{number}: {line}: {r.message}");
+            runningLine = $"{scriptName}:{number}: {Bound(line)}";
+            Result r;
+            try { r = Execute(line); }
+            finally { runningLine = null; }
+            var echo = $"> {Bound(line)}\n{r.message}";
+            AddOutput(echo);
+            Echo?.Invoke(echo);
+            if (!r.ok) Fail($"{scriptName}:{number}: {Bound(line)}: {r.message}");
         }
+    }
+
+    void AddOutput(string s)
+    {
+        if (output.Count >= MaxOutput) output.RemoveRange(0, MaxOutput / 2);
+        output.Add(s);
     }
 
     void Fail(string msg)
     {
         failure ??= msg;
         script.Clear();
+        waitCondition = null;
+        waitUntil = -1;
+        host.input.scriptedMove = Vector2.Zero;
         Log.Error(msg);
     }
 
@@ -88,112 +125,248 @@ public sealed class GameConsole
     public static Result Ok(string m = "ok") => new(true, m);
     public static Result Err(string m) => new(false, m);
 
-    /// <summary>Runs one command now.</summary>
+    /// <summary>Runs one command now. Never throws; the answer is one bounded line (help: one per command).</summary>
     public Result Execute(string line)
     {
-        var a = Split(line);
-        if (a.Length == 0) return Ok("");
-        try
+        if (line.Length > MaxLine) return Err($"a line of {line.Length} characters is refused (at most {MaxLine})");
+        Result r;
+        try { r = Run(Split(line)); }
+        catch (ConsoleError ex) { r = Err(ex.Message); }
+        catch (Exception ex) { r = Err($"{ex.GetType().Name}: {ex.Message}"); }
+        if (r.message.Contains('\n') && r.ok && line.TrimStart().StartsWith("help", StringComparison.Ordinal))
         {
-            switch (a[0])
-            {
-                case "help":
-                    return Ok("scene NAME | set F V | get F | expect F V | expectobj NAME active|inactive|absent | goto OBJ [dx dy dz] | goto X Y Z | walk OBJ | " +
-                              "expectnear OBJ DIST | active OBJ true|false | tap OBJ | press OBJ | release OBJ | click OBJ | wait S | lang NAME | mode N | screenshot FILE | quit" +
-                              (extra.Count > 0 ? " | " + string.Join(" | ", extra.Keys) : ""));
-                case "scene":
-                    Need(a, 2);
-                    host.LoadScene(a[1]);
-                    return Ok($"scene {a[1]}");
-                case "set":
-                    Need(a, 3);
-                    return SetGlobal(a[1], string.Join(' ', a.Skip(2)));
-                case "get":
-                    Need(a, 2);
-                    return GetGlobal(a[1], out var v) ? Ok(v) : Err($"no field '{a[1]}'");
-                case "expect":
-                {
-                    Need(a, 3);
-                    if (!GetGlobal(a[1], out var cur)) return Err($"no field '{a[1]}'");
-                    var want = string.Join(' ', a.Skip(2));
-                    return Same(cur, want) ? Ok($"{a[1]} = {cur}") : Err($"expected {a[1]} = {want}, got {cur}");
-                }
-                case "expectobj":
-                {
-                    Need(a, 3);
-                    var state = host.Find(a[1]) != null ? "active" : host.FindIncludingInactive(a[1]) != null ? "inactive" : "absent";
-                    return state == a[2] ? Ok($"{a[1]} {state}") : Err($"expected {a[1]} {a[2]}, it is {state}");
-                }
-                case "goto":
-                {
-                    Need(a, 2);
-                    var player = Player() ?? throw new ConsoleError("no player (tag \"Player\")");
-                    Vector3 to;
-                    // "goto X Y Z" is a point; "goto OBJ [dx dy dz]" is an object and an offset.
-                    if (a.Length == 4 && IsNumber(a[1])) to = new Vector3(F(a[1]), F(a[2]), F(a[3]));
-                    else
-                    {
-                        var target = FindAny(a[1]);
-                        to = target.transform.position + (a.Length >= 5 ? new Vector3(F(a[2]), F(a[3]), F(a[4])) : Vector3.Zero);
-                    }
-                    Teleport(player, to);
-                    return Ok($"at {Fmt(player.transform.position)}");
-                }
-                case "walk":
-                    Need(a, 2);
-                    return Ok(NavWalkBot.Start(host, FindAny(a[1])));
-                case "expectnear":
-                {
-                    Need(a, 3);
-                    var target = FindAny(a[1]);
-                    var player = Player() ?? throw new ConsoleError("no player (tag \"Player\")");
-                    float d = Vector3.Distance(player.transform.position, target.transform.position);
-                    return d <= F(a[2]) ? Ok($"{d:0.00} from {a[1]}") : Err($"player is {d:0.00} from {a[1]}, more than {a[2]}");
-                }
-                case "tap":
-                    Need(a, 2);
-                    Press(FindAny(a[1]), true);
-                    Press(FindAny(a[1]), false);
-                    return Ok();
-                case "press":
-                    Need(a, 2);
-                    Press(FindAny(a[1]), true);
-                    return Ok();
-                case "release":
-                    Need(a, 2);
-                    Press(FindAny(a[1]), false);
-                    return Ok();
-                case "click":
-                {
-                    Need(a, 2);
-                    var go = host.Find(a[1]) ?? throw new ConsoleError($"no active object '{a[1]}'");
-                    Press(go, true);
-                    Press(go, false);
-                    return Ok();
-                }
-                case "active":
-                {
-                    Need(a, 3);
-                    var go = FindAny(a[1]);
-                    if (!bool.TryParse(a[2], out var on)) throw new ConsoleError("active takes true or false");
-                    go.SetActive(on);
-                    return Ok($"{a[1]} {(on ? "shown" : "hidden")}");
-                }
-                case "wait":
-                    Need(a, 2);
-                    waitUntil = host.time.time + F(a[1]);
-                    return Ok();
-                case "quit":
-                    host.Quit();
-                    return Ok("bye");
-                default:
-                    if (extra.TryGetValue(a[0], out var h)) return h(a);
-                    return Err($"unknown command '{a[0]}' (try help)");
-            }
+            var lines = r.message.Split('\n');
+            for (int i = 0; i < lines.Length; i++) lines[i] = Bound(lines[i]);
+            return r with { message = string.Join('\n', lines) };
         }
-        catch (ConsoleError ex) { return Err(ex.Message); }
-        catch (ContentException ex) { return Err(ex.Message); }
-        catch (FormatException ex) { return Err(ex.Message); }
+        return r with { message = Bound(r.message) };
+    }
+
+    static string OneLine(string s) => s.ReplaceLineEndings(" ");
+
+    /// <summary>One line of at most MaxAnswer characters.</summary>
+    static string Bound(string s)
+    {
+        s = OneLine(s);
+        return s.Length <= MaxAnswer ? s : string.Concat(s.AsSpan(0, MaxAnswer - 1), "…");
+    }
+
+    static readonly (string name, string usage)[] Commands =
+    [
+        ("help", "help: this list"),
+        ("scene", "scene NAME: load a scene"),
+        ("expectscene", "expectscene NAME: the active scene is NAME"),
+        ("set", "set FIELD VALUE: a global (VariblesGlobal) or Class.field static; \"\" is the empty text"),
+        ("get", "get FIELD: a global or Class.field static"),
+        ("expect", "expect FIELD VALUE [TOL]: a global or Class.field static has VALUE"),
+        ("getfield", "getfield OBJ Component.member: a member of a component"),
+        ("setfield", "setfield OBJ Component.member VALUE: sets a member of a component"),
+        ("expectfield", "expectfield OBJ Component.member VALUE [TOL]: a member of a component has VALUE"),
+        ("call", "call [OBJ] Component.Method [ARGS]: calls a method (no OBJ: the first active component of that type)"),
+        ("expectobj", "expectobj NAME active|inactive|absent"),
+        ("countobj", "countobj NAME N: N active objects are named NAME"),
+        ("expecttext", "expecttext OBJ TEXT: the object's label or 3D text reads TEXT"),
+        ("expectgui", "expectgui TEXT: an immediate-mode label shows TEXT (part of its text)"),
+        ("expectnoerrors", "expectnoerrors: no component exception and no reported failure since the scene loaded"),
+        ("active", "active OBJ true|false: shows or hides an object"),
+        ("goto", "goto OBJ [DX DY DZ] | goto X Y Z: teleports the player"),
+        ("walk", "walk OBJ [S]: walks the player there along the navigation grid, within S seconds"),
+        ("expectnear", "expectnear OBJ DIST: the player stands within DIST of OBJ"),
+        ("tap", "tap OBJ: presses and releases OBJ"),
+        ("press", "press OBJ: presses OBJ"),
+        ("release", "release OBJ: releases OBJ"),
+        ("click", "click OBJ: taps an active OBJ"),
+        ("touch", "touch OBJ [DX DY]: puts the finger down on OBJ (a control, the look area or a world object), DX DY pixels off"),
+        ("drag", "drag DX DY: moves the finger by DX DY pixels (y up)"),
+        ("lift", "lift: lifts the finger"),
+        ("stick", "stick X Y: holds the walk stick at X Y (each -1 to 1; stick 0 0 lets go)"),
+        ("key", "key NAME: presses a desktop key (A, F, Space, LeftControl, ...) for one frame"),
+        ("wait", $"wait S: lets S game seconds pass (0 to {MaxWait:0})"),
+        ("frametime", "frametime S|off: every frame lasts S seconds (0.001 to 0.1)"),
+        ("seed", "seed N: restarts the random numbers from N"),
+        ("quit", "quit: ends the run"),
+    ];
+
+    Result Run(string[] a)
+    {
+        if (a.Length == 0) return Ok("");
+        switch (a[0])
+        {
+            case "help":
+            {
+                var sb = new StringBuilder();
+                foreach (var (_, usage) in Commands) sb.Append(usage).Append('\n');
+                foreach (var (name, (_, usage)) in extra) sb.Append(usage.Length > 0 ? usage : name).Append('\n');
+                return Ok(sb.ToString().TrimEnd('\n'));
+            }
+            case "scene":
+                Need(a, 2);
+                host.LoadScene(a[1]);
+                return Ok($"scene {a[1]}");
+            case "expectscene":
+                Need(a, 2);
+                return host.activeScene.name == a[1] ? Ok($"scene {a[1]}") : Err($"expected scene {a[1]}, it is {host.activeScene.name}");
+            case "set":
+            {
+                Need(a, 3);
+                var m = Static(a[1]);
+                return SetMember(m, a[1], Rest(a, 2));
+            }
+            case "get":
+                Need(a, 2);
+                return Ok(Show(Static(a[1]).Get()));
+            case "expect":
+                Need(a, 3);
+                return Expect(Static(a[1]), a[1], a, 2);
+            case "getfield":
+                Need(a, 3);
+                return Ok(Show(Member(FindAny(a[1]), a[2]).Get()));
+            case "setfield":
+                Need(a, 4);
+                return SetMember(Member(FindAny(a[1]), a[2]), a[2], Rest(a, 3));
+            case "expectfield":
+                Need(a, 4);
+                return Expect(Member(FindAny(a[1]), a[2]), $"{a[1]} {a[2]}", a, 3);
+            case "call":
+                Need(a, 2);
+                return Call(a);
+            case "expectobj":
+            {
+                Need(a, 3);
+                if (a[2] is not ("active" or "inactive" or "absent")) throw new ConsoleError("expectobj takes active, inactive or absent");
+                var state = host.Find(a[1]) != null ? "active" : host.FindIncludingInactive(a[1]) != null ? "inactive" : "absent";
+                return state == a[2] ? Ok($"{a[1]} {state}") : Err($"expected {a[1]} {a[2]}, it is {state}");
+            }
+            case "countobj":
+            {
+                Need(a, 3);
+                int want = Whole(a[2], 0, int.MaxValue);
+                int n = 0;
+                var all = host.objects;
+                for (int i = 0; i < all.Count; i++)
+                    if (all[i].activeInHierarchy && all[i].name == a[1]) n++;
+                return n == want ? Ok($"{n} × {a[1]}") : Err($"expected {want} active '{a[1]}', there are {n}");
+            }
+            case "expecttext":
+            {
+                Need(a, 3);
+                var go = FindAny(a[1]);
+                var want = Rest(a, 2);
+                var shown = go.GetComponent<Label>()?.text ?? go.GetComponent<TextMesh>()?.text
+                    ?? go.GetComponentInChildren<Label>(true)?.text ?? go.GetComponentInChildren<TextMesh>(true)?.text
+                    ?? throw new ConsoleError($"'{a[1]}' has no label or 3D text");
+                return shown == want ? Ok($"{a[1]} reads \"{shown}\"") : Err($"{a[1]} reads \"{shown}\", not \"{want}\"");
+            }
+            case "expectgui":
+            {
+                Need(a, 2);
+                var want = Rest(a, 1);
+                if (want.Length == 0) throw new ConsoleError("expectgui needs a text");
+                var labels = host.gui.labels;
+                var seen = new StringBuilder();
+                foreach (var l in labels)
+                {
+                    if (l.text.Contains(want, StringComparison.Ordinal)) return Ok($"shown: \"{l.text}\"");
+                    seen.Append(seen.Length > 0 ? ", \"" : "\"").Append(l.text).Append('"');
+                }
+                return Err($"no immediate label shows \"{want}\" (shown: {(seen.Length > 0 ? seen : "none")})");
+            }
+            case "expectnoerrors":
+                return host.errorCount == 0
+                    ? Ok("no errors since the scene loaded")
+                    : Err($"{host.errorCount} error(s) since the scene loaded; the first: {host.firstError}");
+            case "goto":
+            {
+                Need(a, 2);
+                var player = Player() ?? throw new ConsoleError("no player (tag \"Player\")");
+                Vector3 to;
+                // "goto X Y Z" is a point; "goto OBJ [dx dy dz]" is an object and an offset.
+                if (a.Length == 4 && float.TryParse(a[1], NumberStyles.Float, CultureInfo.InvariantCulture, out _)) to = new Vector3(F(a[1]), F(a[2]), F(a[3]));
+                else
+                {
+                    if (a.Length is 3 or 4 or > 5) throw new ConsoleError("goto takes OBJ [DX DY DZ] or X Y Z");
+                    var target = FindAny(a[1]);
+                    to = target.transform.position + (a.Length == 5 ? new Vector3(F(a[2]), F(a[3]), F(a[4])) : Vector3.Zero);
+                }
+                Teleport(player, to);
+                return Ok($"at {Fmt(player.transform.position)}");
+            }
+            case "walk":
+            {
+                Need(a, 2);
+                float? limit = a.Length >= 3 ? Seconds(a[2], 0.1f) : null;
+                return Ok(NavWalkBot.Start(host, FindAny(a[1]), limit));
+            }
+            case "expectnear":
+            {
+                Need(a, 3);
+                var target = FindAny(a[1]);
+                float within = F(a[2]);
+                var player = Player() ?? throw new ConsoleError("no player (tag \"Player\")");
+                float d = Vector3.Distance(player.transform.position, target.transform.position);
+                return d <= within ? Ok($"{d:0.00} from {a[1]}") : Err($"player is {d:0.00} from {a[1]}, more than {a[2]}");
+            }
+            case "tap":
+            {
+                Need(a, 2);
+                var go = FindAny(a[1]);
+                Press(go, true);
+                Press(go, false);
+                return Ok();
+            }
+            case "press":
+                Need(a, 2);
+                Press(FindAny(a[1]), true);
+                return Ok();
+            case "release":
+                Need(a, 2);
+                Press(FindAny(a[1]), false);
+                return Ok();
+            case "click":
+            {
+                Need(a, 2);
+                var go = host.Find(a[1]) ?? throw new ConsoleError($"no active object '{a[1]}'");
+                Press(go, true);
+                Press(go, false);
+                return Ok();
+            }
+            case "touch": return Touch(a);
+            case "drag": return Drag(a);
+            case "lift": return Lift();
+            case "stick": return Stick(a);
+            case "key": return Key(a);
+            case "active":
+            {
+                Need(a, 3);
+                var go = FindAny(a[1]);
+                if (!bool.TryParse(a[2], out var on)) throw new ConsoleError("active takes true or false");
+                go.SetActive(on);
+                return Ok($"{a[1]} {(on ? "shown" : "hidden")}");
+            }
+            case "wait":
+                Need(a, 2);
+                waitUntil = host.time.time + Seconds(a[1], 0);
+                return Ok();
+            case "frametime":
+            {
+                Need(a, 2);
+                if (a[1] == "off") { host.options.FixedFrameTime = null; return Ok("frame time follows the clock"); }
+                float s = F(a[1]);
+                if (s is < 0.001f or > 0.1f) throw new ConsoleError($"frame time '{a[1]}' is outside 0.001 to 0.1 s");
+                host.options.FixedFrameTime = s;
+                return Ok(FormattableString.Invariant($"every frame lasts {s} s"));
+            }
+            case "seed":
+                Need(a, 2);
+                host.Reseed(Whole(a[1], int.MinValue, int.MaxValue));
+                return Ok($"seed {host.seed}");
+            case "quit":
+                host.Quit();
+                return Ok("bye");
+            default:
+                if (extra.TryGetValue(a[0], out var h)) return h.handler(a);
+                return Err($"unknown command '{a[0]}' (try help)");
+        }
     }
 
     /// <summary>Delivers a press or release to an object as a finger on it would.</summary>
@@ -227,64 +400,39 @@ public sealed class GameConsole
         if (a.Length < n) throw new ConsoleError($"'{a[0]}' needs {n - 1} argument(s)");
     }
 
-    static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+    /// <summary>The arguments from index i on as one text; "" alone is the empty text.</summary>
+    static string Rest(string[] a, int i)
+    {
+        var s = string.Join(' ', a.Skip(i));
+        return s == EmptyText ? "" : s;
+    }
 
-    static float F(string s) =>
-        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : throw new ConsoleError($"'{s}' is not a number");
+    const string EmptyText = "\"\"";
+
+    static bool IsNumber(string s) => TryFinite(s, out _);
+
+    /// <summary>A finite number in the invariant culture: NaN and infinities are not positions or times.</summary>
+    public static bool TryFinite(string s, out float f) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out f) && float.IsFinite(f);
+
+    static float F(string s) => TryFinite(s, out var f) ? f : throw new ConsoleError($"'{Bound(s)}' is not a finite number");
+
+    static int Whole(string s, int min, int max)
+    {
+        if (!long.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new ConsoleError($"'{Bound(s)}' is not a whole number");
+        if (v < min || v > max) throw new ConsoleError($"{v} is outside {min} to {max}");
+        return (int)v;
+    }
+
+    static float Seconds(string s, float min)
+    {
+        float v = F(s);
+        if (v < min || v > MaxWait) throw new ConsoleError($"{Bound(s)} s is outside {min} to {MaxWait:0} s");
+        return v;
+    }
 
     static string Fmt(Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
-
-    static bool Same(string cur, string want)
-    {
-        if (cur == want) return true;
-        if (double.TryParse(cur, NumberStyles.Float, CultureInfo.InvariantCulture, out var x) &&
-            double.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
-            return Math.Abs(x - y) <= 1e-4 * Math.Max(1, Math.Abs(y));
-        return string.Equals(cur, want, StringComparison.OrdinalIgnoreCase) && (cur is "True" or "False");
-    }
-
-    FieldInfo? Field(string name) =>
-        host.options.Globals?.GetField(name, BindingFlags.Public | BindingFlags.Static);
-
-    bool GetGlobal(string name, out string value)
-    {
-        var f = Field(name);
-        value = "";
-        if (f == null) return false;
-        value = Show(f.GetValue(null));
-        return true;
-    }
-
-    Result SetGlobal(string name, string text)
-    {
-        var f = Field(name);
-        if (f == null) return Err($"no field '{name}'");
-        if (f.IsInitOnly || f.IsLiteral) return Err($"'{name}' cannot be set");
-        object value;
-        var t = f.FieldType;
-        if (t == typeof(string)) value = text == "\"\"" ? "" : text;
-        else if (t == typeof(int)) value = int.Parse(text, CultureInfo.InvariantCulture);
-        else if (t == typeof(float)) value = F(text);
-        else if (t == typeof(bool)) value = bool.Parse(text);
-        else if (t == typeof(Vector3))
-        {
-            var p = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (p.Length != 3) return Err("expected x y z");
-            value = new Vector3(F(p[0]), F(p[1]), F(p[2]));
-        }
-        else return Err($"cannot set a {t.Name}");
-        f.SetValue(null, value);
-        return Ok($"{name} = {Show(value)}");
-    }
-
-    static string Show(object? v) => v switch
-    {
-        null => "null",
-        float f => f.ToString("R", CultureInfo.InvariantCulture),
-        double d => d.ToString("R", CultureInfo.InvariantCulture),
-        Vector3 p => FormattableString.Invariant($"{p.X} {p.Y} {p.Z}"),
-        _ => Convert.ToString(v, CultureInfo.InvariantCulture) ?? "",
-    };
 
     static string[] Split(string line)
     {
@@ -293,7 +441,7 @@ public sealed class GameConsole
         bool quoted = false;
         foreach (var ch in line)
         {
-            if (ch == '"') { quoted = !quoted; if (!quoted && sb.Length == 0) parts.Add("\"\""); continue; }
+            if (ch == '"') { quoted = !quoted; if (!quoted && sb.Length == 0) parts.Add(EmptyText); continue; }
             if (char.IsWhiteSpace(ch) && !quoted) { if (sb.Length > 0) { parts.Add(sb.ToString()); sb.Clear(); } continue; }
             sb.Append(ch);
         }

@@ -36,7 +36,7 @@ public sealed class GameHost : IDisposable
     internal readonly SceneRuntime runtime;
     internal readonly Scheduler scheduler;
     internal readonly GameClock time = new();
-    internal readonly System.Random random;
+    internal System.Random random;
     internal readonly ContentLoader content;
     internal readonly UiSystem ui;
     internal readonly AudioSystem audio;
@@ -59,7 +59,7 @@ public sealed class GameHost : IDisposable
     float fixedAccumulator;
     string? pendingScene;
     public bool quitRequested { get; internal set; }
-    public int seed { get; }
+    public int seed { get; private set; }
 
     /// <summary>Raised after a scene has been built and woken (renderer builds its meshes here).</summary>
     public event Action<Scene>? SceneLoaded;
@@ -150,6 +150,10 @@ public sealed class GameHost : IDisposable
             navigation.Clear();
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        // expectnoerrors counts from here: what the previous scene raised is not this one's.
+        errorCount = 0;
+        firstError = null;
+        reported.Clear();
         var scene = new Scene(name);
         runtime.SetActiveScene(scene);
         try { content.LoadScene(name, scene); }
@@ -189,6 +193,7 @@ public sealed class GameHost : IDisposable
         time.unscaledTime += dt;
         time.frameCount++;
 
+        input.BeginFrame();
         controls.Update();
         ui.UpdateLookFinger();
         ui.ProcessEvents();
@@ -250,13 +255,44 @@ public sealed class GameHost : IDisposable
 
     readonly HashSet<(object, string)> reported = new();
 
+    /// <summary>Component exceptions and reported failures since the scene loaded (what expectnoerrors reads).</summary>
+    public int errorCount { get; private set; }
+    public string? firstError { get; private set; }
+
+    /// <summary>Starts the engine's random numbers again from a seed, so a run can be replayed from here.</summary>
+    public void Reseed(int newSeed)
+    {
+        seed = newSeed;
+        random = new System.Random(newSeed);
+    }
+
+    void Count(string message)
+    {
+        errorCount++;
+        firstError ??= message;
+    }
+
     /// <summary>A component threw: tests fail, play logs it once and goes on.</summary>
     internal void ReportError(Component c, string phase, Exception ex)
     {
-        if (options.ThrowOnComponentError)
-            throw new ComponentException($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {ex.Message}", ex);
+        var message = $"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {ex.Message}";
+        Count(message);
+        if (options.ThrowOnComponentError) throw new ComponentException(message, ex);
         if (reported.Add((c, phase)))
             Log.Error($"{c.GetType().Name} on '{SafeName(c)}' failed in {phase}: {ex}");
+    }
+
+    /// <summary>
+    /// Work of the engine failed outside a component (posted work, a download's completion): the same
+    /// rule as a component's exception. Tests fail; play logs it once per place and the frame goes on.
+    /// </summary>
+    public void ReportFailure(string where, Exception ex)
+    {
+        var message = $"{where} failed: {ex.Message}";
+        Count(message);
+        if (options.ThrowOnComponentError) throw new HostFailureException(message, ex);
+        if (reported.Add((where, ex.GetType().Name)))
+            Log.Error($"{where} failed: {ex}");
     }
 
     static string SafeName(Component c)
@@ -287,3 +323,6 @@ public sealed class GameHost : IDisposable
 }
 
 public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>Engine work outside a component failed while tests want failures to stop them.</summary>
+public sealed class HostFailureException(string message, Exception inner) : Exception(message, inner);

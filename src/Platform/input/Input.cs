@@ -45,6 +45,8 @@ public sealed class InputState
     public float mouseWheel;
     /// <summary>Walk vector from keys or a gamepad's left stick (x right, y forward); fed into the on-screen joystick.</summary>
     public Vector2 moveAxis;
+    /// <summary>The console's hold on the walk stick (its stick command and walk bot); adds to the devices' vector.</summary>
+    public Vector2 scriptedMove;
     /// <summary>Look movement from a gamepad's right stick, in pixels this frame.</summary>
     public Vector2 padLook;
     public bool gamepadConnected;
@@ -133,6 +135,21 @@ public sealed class InputState
 
     public void TypeChar(char c) => typed.Add(c);
 
+    // Scripted key presses: down at the start of the next frame, up at the start of the one after,
+    // so the shell's own polling between frames cannot swallow the press.
+    readonly List<KeyCode> keyTaps = new(), keysReleasing = new();
+
+    public void TapKey(KeyCode k) => keyTaps.Add(k);
+
+    /// <summary>Called at the start of a frame, after the shell has fed the devices.</summary>
+    internal void BeginFrame()
+    {
+        for (int i = 0; i < keysReleasing.Count; i++) SetKey(keysReleasing[i], false);
+        keysReleasing.Clear();
+        for (int i = 0; i < keyTaps.Count; i++) { SetKey(keyTaps[i], true); keysReleasing.Add(keyTaps[i]); }
+        keyTaps.Clear();
+    }
+
     // Reading
 
     public bool GetKey(KeyCode k) => keys[(int)k];
@@ -169,6 +186,9 @@ public sealed class InputState
         touches.Clear();
         events.Clear();
         Array.Clear(keys);
+        keyTaps.Clear();
+        keysReleasing.Clear();
+        scriptedMove = Vector2.Zero;
         EndFrame();
     }
 }
@@ -184,8 +204,8 @@ public static class Input
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
-    /// <summary>Walk vector from the keyboard or the gamepad (the on-screen joystick adds it).</summary>
-    public static Vector2 moveAxis => S.moveAxis;
+    /// <summary>Walk vector from the keyboard, the gamepad and the console's stick (the on-screen joystick adds it).</summary>
+    public static Vector2 moveAxis => S.moveAxis + S.scriptedMove;
 
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);

@@ -95,7 +95,11 @@ public sealed class WebRequest : CustomYieldInstruction
         responseCode = o.code;
         isDone = true;
         try { completed?.Invoke(this); }
-        catch (Exception ex) { Log.Error($"WebRequest {Shorten(url)}: completion handler failed: {ex.Message}"); }
+        catch (Exception ex) when (ex is not ComponentException and not HostFailureException)
+        {
+            if (GameHost.Current is { } host) host.ReportFailure($"WebRequest {Shorten(url)}: completion handler", ex);
+            else Log.Error($"WebRequest {Shorten(url)}: completion handler failed: {ex.Message}");
+        }
     }
 
     static async Task<Outcome> Fetch(Uri uri)

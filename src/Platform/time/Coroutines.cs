@@ -226,7 +226,7 @@ internal sealed class Scheduler
             lock (mainThreadLock)
                 if (!mainThread.TryDequeue(out a)) return;
             try { a(); }
-            catch (Exception ex) { Log.Error("posted work failed: " + ex); }
+            catch (Exception ex) when (ex is not ComponentException and not HostFailureException) { host.ReportFailure("posted work", ex); }
         }
     }
 

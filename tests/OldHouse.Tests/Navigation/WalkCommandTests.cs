@@ -61,24 +61,29 @@ public class WalkCommandTests
         Assert.False(t.host.console.scriptRunning);
         Assert.False(crossed, "walked through the wall");
         Assert.True(Flat(player.transform.position, at) <= within, $"stopped at {player.transform.position}");
-        Assert.Equal(Vector2.Zero, t.host.input.moveAxis);
+        Assert.Equal(Vector2.Zero, t.host.input.scriptedMove);
     }
 
-    [Fact]
-    public void WalkFailsTheRunWhenThePlayerCannotMove()
+    [Theory]
+    // A player who cannot move is stuck long before the walk's generous time is up.
+    [InlineData(false, "walk crate", "stuck:2: walk crate: walk crate: stuck at", 5.9f, 7f)]
+    // A time limit that is too short ends the walk on time, where the player stands.
+    [InlineData(true, "walk crate 1.5", "stuck:2: walk crate 1.5: walk crate: not reached within 1.5 s", 1.4f, 1.7f)]
+    public void A_walk_that_fails_frames_later_names_its_line_and_lets_go_of_the_stick(bool canWalk, string walk, string failurePrefix, float after, float before)
     {
         using var t = new TestHost();
         Floor("ground", 0, 0, 16, 16);
         var target = new GameObject("crate");
         target.transform.position = new Vector3(5, 0, 5);
-        Player(canWalk: false);
+        Player(canWalk);
         t.host.navigation.Build();
 
-        var failure = t.host.console.RunScenario(["walk crate", "wait 1"], "stuck", maxSeconds: 60);
+        var failure = t.host.console.RunScenario(["# a comment", walk, "wait 1"], "stuck", maxSeconds: 60);
 
         Assert.NotNull(failure);
-        Assert.Contains("not reached", failure);
-        Assert.Equal(Vector2.Zero, t.host.input.moveAxis);
+        Assert.StartsWith(failurePrefix, failure);
+        Assert.InRange(t.host.timeNow, after, before);
+        Assert.Equal(Vector2.Zero, t.host.input.scriptedMove);
     }
 
     [Fact]
