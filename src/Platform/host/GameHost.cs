@@ -90,7 +90,7 @@ public sealed class GameHost : IDisposable
             ui = new UiSystem(this);
             physics = new PhysicsWorld(this);
             navigation = new NavigationWorld(this);
-            SaveStore.folder = options.DataDir ?? SaveStore.DefaultFolder();
+            SaveStore.UseFolder(options.DataDir);
             console = new GameConsole(this);
             controls = ControlBindings.Load(this, Path.Combine(root, "input", "bindings.json"));
         }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
@@ -14,56 +15,127 @@ public sealed class SaveStoreException : Exception
 
 /// <summary>
 /// One JSON document per record name in the user's data folder. Writes are atomic (temporary file, flush to disk,
-/// rename over the old one); every failure raises <see cref="SaveStoreException"/> so the caller decides what to swallow.
+/// rename over the old one, sync the folder); every failure raises <see cref="SaveStoreException"/> so the caller
+/// decides what to swallow. Only regular files are ever opened, and a record that links out of the folder is not read.
 /// </summary>
 public static class SaveStore
 {
-    /// <summary>Set by the host from its options; empty means the user's data folder.</summary>
-    internal static string folder = "";
+    /// <summary>The folder records live in; null when there is none and saving is off (see <see cref="offReason"/>).</summary>
+    internal static string? folder;
+    internal static string offReason = "no data folder was set";
 
     /// <summary>Records are small; anything bigger is not ours and is refused rather than read into memory.</summary>
     internal const int MaxRecordBytes = 1 << 20;
+    internal const int MaxDepth = 32;
 
     const int MaxNameLength = 64;
     const string TempSuffix = ".tmp";
     static readonly object gate = new();
 
-    /// <summary>The folder records live in.</summary>
-    public static string Folder => Path.GetFullPath(folder.Length > 0 ? folder : DefaultFolder());
+    /// <summary>The folder records live in; raises when saving is off.</summary>
+    public static string Folder => folder != null ? Path.GetFullPath(folder) : throw Off();
 
-    internal static string DefaultFolder() => DefaultFolder(
+    /// <summary>
+    /// Where the host keeps records: the given folder, else the user's data folder. Without one the game runs
+    /// without saving, after one warning. Temporary files of a write that was cut short are removed.
+    /// </summary>
+    internal static void UseFolder(string? dir)
+    {
+        string? why = null;
+        dir ??= DefaultFolder(out why);
+        folder = dir;
+        if (dir == null)
+        {
+            offReason = why!;
+            Log.Warning($"progress will not be saved: {why}");
+            return;
+        }
+        RemoveLeftovers(Path.GetFullPath(dir));
+    }
+
+    internal static string? DefaultFolder(out string? why) => DefaultFolder(
         OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux,
         Environment.GetEnvironmentVariable,
-        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
-        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData),
+        Directory.Exists, out why);
 
-    internal static string DefaultFolder(OSPlatform os, Func<string, string?> env, string home, string localAppData)
+    /// <summary>The platform's data folder, or null (with the reason) when there is no usable home to put it in.</summary>
+    internal static string? DefaultFolder(OSPlatform os, Func<string, string?> env, string localAppData, Func<string, bool> folderExists, out string? why)
     {
+        why = null;
         if (os == OSPlatform.Windows)
         {
             var local = env("LOCALAPPDATA");
-            return Path.Combine(string.IsNullOrEmpty(local) ? localAppData : local, "OldHouse");
+            if (string.IsNullOrEmpty(local)) local = localAppData;
+            if (!string.IsNullOrEmpty(local) && Path.IsPathRooted(local)) return Path.Combine(local, "OldHouse");
+            why = "the local application data folder is not known";
+            return null;
         }
-        if (os == OSPlatform.OSX)
-            return Path.Combine(home, "Library", "Application Support", "OldHouse");
         // XDG: a relative XDG_DATA_HOME is invalid and must be ignored.
         var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "OldHouse");
-        return Path.Combine(home, ".local", "share", "OldHouse");
+        if (os != OSPlatform.OSX && !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "OldHouse");
+        // Never the current folder: a relative or missing home means there is nowhere to save.
+        var home = env("HOME");
+        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) { why = "HOME is not set"; return null; }
+        if (!folderExists(home)) { why = $"the home folder {home} does not exist"; return null; }
+        return os == OSPlatform.OSX
+            ? Path.Combine(home, "Library", "Application Support", "OldHouse")
+            : Path.Combine(home, ".local", "share", "OldHouse");
     }
 
-    public static bool Exists(string record) => File.Exists(PathOf(record));
+    static SaveStoreException Off() => new($"saving is off: {offReason}");
 
-    /// <summary>Reads a record; a missing, unreadable, oversized or malformed one raises.</summary>
+    /// <summary>A write killed between creating its temporary file and the rename leaves the file behind.</summary>
+    static void RemoveLeftovers(string dir)
+    {
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(dir, "." + "*" + TempSuffix))
+            {
+                var name = Path.GetFileName(path);
+                if (!IsTempName(name) || FileKinds.Of(path) is not (FileKind.Regular or FileKind.Link)) continue;
+                TryDelete(path);
+                Log.Info($"removed {name}, left by a save that was cut short");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"could not look for unfinished saves in {dir}: {ex.Message}");
+        }
+    }
+
+    static string TempName(string record) => "." + record + "." + Guid.NewGuid().ToString("N") + TempSuffix;
+
+    /// <summary>"." + a valid record name + "." + 32 hex digits + ".tmp": what <see cref="TempName"/> makes.</summary>
+    internal static bool IsTempName(string name)
+    {
+        const int Id = 32;
+        if (!name.StartsWith('.') || !name.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        int idStart = name.Length - TempSuffix.Length - Id;
+        if (idStart < 3 || name[idStart - 1] != '.') return false;
+        for (int i = idStart; i < idStart + Id; i++) if (!char.IsAsciiHexDigitLower(name[i]) && !char.IsAsciiDigit(name[i])) return false;
+        return IsValidName(name[1..(idStart - 1)], out _);
+    }
+
+    public static bool Exists(string record)
+    {
+        var path = PathOf(record, out bool off);
+        return !off && FileKinds.Of(path) != FileKind.Missing;
+    }
+
+    /// <summary>Reads a record; a missing, unreadable, oversized, malformed or special one raises.</summary>
     public static SaveRecord Load(string record)
     {
-        var path = PathOf(record);
+        var path = PathOf(record, out bool off);
+        if (off) throw new SaveStoreException($"no save record '{record}' ({offReason})");
         byte[] bytes;
         lock (gate)
         {
+            var target = Readable(record, path);
             try
             {
-                using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                using var fs = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
                 if (fs.Length > MaxRecordBytes)
                     throw new SaveStoreException($"save record '{record}' is corrupt: {fs.Length} bytes is more than a record can hold");
                 bytes = new byte[fs.Length];
@@ -79,6 +151,37 @@ public static class SaveStore
         return SaveRecord.Parse(record, bytes);
     }
 
+    /// <summary>The file to open for a record: itself, or where its link leads inside the folder; never a FIFO or device.</summary>
+    static string Readable(string record, string path)
+    {
+        var kind = FileKinds.Of(path);
+        var target = path;
+        if (kind == FileKind.Link)
+        {
+            FileSystemInfo? final;
+            try { final = File.ResolveLinkTarget(path, returnFinalTarget: true); }
+            catch (IOException ex) { throw new SaveStoreException($"save record '{record}' is a link that cannot be followed: {ex.Message}", ex); }
+            if (final == null) throw new SaveStoreException($"no save record '{record}'");
+            target = Path.GetFullPath(final.FullName);
+            if (!IsInside(Folder, target))
+                throw new SaveStoreException($"save record '{record}' links to {target}, outside the save folder; it was not read");
+            kind = FileKinds.Of(target);
+        }
+        return kind switch
+        {
+            FileKind.Regular => target,
+            FileKind.Missing => throw new SaveStoreException($"no save record '{record}'"),
+            _ => throw new SaveStoreException($"save record '{record}' is not a regular file; it was not opened"),
+        };
+    }
+
+    static bool IsInside(string dir, string path)
+    {
+        var prefix = Path.TrimEndingDirectorySeparator(dir) + Path.DirectorySeparatorChar;
+        var cmp = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        return path.StartsWith(prefix, cmp);
+    }
+
     /// <summary>
     /// Replaces a record with these values (float, double, int, long, bool, string, or a JSON value read back
     /// from a record). The old record stays whole until the new one is on disk.
@@ -86,30 +189,25 @@ public static class SaveStore
     public static void Save(string record, IReadOnlyDictionary<string, object?> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        var path = PathOf(record);
+        var path = PathOf(record, out bool off);
+        if (off) throw Off();
+        var bytes = Serialize(record, values);
         var dir = Path.GetDirectoryName(path)!;
         // The leading dot keeps temporary files out of the record namespace: a valid name never starts with one.
-        var temp = Path.Combine(dir, "." + record + "." + Guid.NewGuid().ToString("N") + TempSuffix);
+        var temp = Path.Combine(dir, TempName(record));
         lock (gate)
         {
             try
             {
                 Directory.CreateDirectory(dir);
+                Replaceable(record, path);
                 using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
-                    using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
-                    {
-                        w.WriteStartObject();
-                        foreach (var (key, value) in values)
-                        {
-                            w.WritePropertyName(key);
-                            WriteValue(w, record, key, value);
-                        }
-                        w.WriteEndObject();
-                    }
+                    fs.Write(bytes);
                     fs.Flush(flushToDisk: true);
                 }
                 File.Move(temp, path, overwrite: true);
+                FileKinds.SyncFolder(dir);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or SaveStoreException)
             {
@@ -120,10 +218,51 @@ public static class SaveStore
         }
     }
 
+    /// <summary>The record as it will be on disk, refused unless the store's own load reads it back.</summary>
+    static byte[] Serialize(string record, IReadOnlyDictionary<string, object?> values)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var (key, value) in values)
+            {
+                w.WritePropertyName(key);
+                WriteValue(w, record, key, value);
+            }
+            w.WriteEndObject();
+        }
+        if (buffer.WrittenCount > MaxRecordBytes)
+            throw new SaveStoreException($"save record '{record}' was not written: {buffer.WrittenCount} bytes is more than a record can hold; the old record is kept");
+        var bytes = buffer.WrittenSpan.ToArray();
+        try { SaveRecord.Parse(record, bytes); }
+        catch (SaveStoreException ex)
+        {
+            throw new SaveStoreException($"save record '{record}' was not written: it could not be read back ({ex.Message}); the old record is kept", ex);
+        }
+        return bytes;
+    }
+
+    /// <summary>What is there now may be swapped out: nothing, a record file, or a link (replaced, never followed).</summary>
+    static void Replaceable(string record, string path)
+    {
+        switch (FileKinds.Of(path))
+        {
+            case FileKind.Missing or FileKind.Link: return;
+            case FileKind.Regular:
+                if (new FileInfo(path).IsReadOnly)
+                    throw new SaveStoreException($"save record '{record}' is read-only; it was left as it is");
+                return;
+            default:
+                throw new SaveStoreException($"save record '{record}' is not a regular file; it was left as it is");
+        }
+    }
+
     /// <summary>Removes a record; removing one that is not there is fine.</summary>
     public static void Delete(string record)
     {
-        var path = PathOf(record);
+        var path = PathOf(record, out bool off);
+        if (off) return;
         lock (gate)
         {
             try { File.Delete(path); }
@@ -180,11 +319,13 @@ public static class SaveStore
         try { File.Delete(path); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
-    internal static string PathOf(string record)
+    /// <summary>The record's file; a bad name raises even when saving is off, so callers see the same errors everywhere.</summary>
+    internal static string PathOf(string record, out bool off)
     {
         if (!IsValidName(record, out var why))
             throw new SaveStoreException($"bad save record name '{record}': {why}");
-        return Path.Combine(Folder, record);
+        off = folder == null;
+        return off ? "" : Path.Combine(Folder, record);
     }
 
     /// <summary>
@@ -229,7 +370,7 @@ public sealed class SaveRecord : IReadOnlyDictionary<string, JsonElement>
             throw new SaveStoreException($"save record '{record}' is corrupt: it is not UTF-8 text");
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 32 });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = SaveStore.MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new SaveStoreException($"save record '{record}' is corrupt: the document is {doc.RootElement.ValueKind}, not an object");
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);

@@ -8,7 +8,7 @@ namespace OldHouse.Tests.Services;
 
 public sealed class SaveStoreTests : IDisposable
 {
-    readonly string previous = SaveStore.folder;
+    readonly string? previous = SaveStore.folder;
     readonly string root = Path.Combine(Path.GetTempPath(), "oldhouse-save-" + Guid.NewGuid().ToString("N"));
     // Nested and not yet there: the first write has to create it.
     string dir => Path.Combine(root, "data", "OldHouse");
@@ -230,22 +230,179 @@ public sealed class SaveStoreTests : IDisposable
         Assert.Equal(1, SaveStore.Load(name).GetInt("Level"));
     }
 
-    public static TheoryData<string, string?, string> Folders => new()
+    public static TheoryData<string, string?, string?, string?> Folders => new()
     {
-        { "linux", null, "/home/u/.local/share/OldHouse" },
-        { "linux", "", "/home/u/.local/share/OldHouse" },
-        { "linux", "/xdg/data", "/xdg/data/OldHouse" },
-        { "linux", "relative/data", "/home/u/.local/share/OldHouse" },
-        { "osx", "/xdg/data", "/home/u/Library/Application Support/OldHouse" },
-        { "windows", "/xdg/data", "/local/OldHouse" },
+        // os, XDG_DATA_HOME, HOME, the folder (null: saving is off)
+        { "linux", null, "/home/u", "/home/u/.local/share/OldHouse" },
+        { "linux", "", "/home/u", "/home/u/.local/share/OldHouse" },
+        { "linux", "/xdg/data", "/home/u", "/xdg/data/OldHouse" },
+        { "linux", "/xdg/data", null, "/xdg/data/OldHouse" },
+        { "linux", "relative/data", "/home/u", "/home/u/.local/share/OldHouse" },
+        { "osx", "/xdg/data", "/home/u", "/home/u/Library/Application Support/OldHouse" },
+        { "windows", "/xdg/data", null, "/local/OldHouse" },
+        // No usable home: never the current folder.
+        { "linux", null, null, null },
+        { "linux", null, "", null },
+        { "linux", "relative/data", "relative/home", null },
+        { "linux", null, "/gone", null },
+        { "osx", null, null, null },
     };
 
     [Theory, MemberData(nameof(Folders))]
-    public void The_default_folder_follows_the_platform_convention(string os, string? xdg, string expected)
+    public void The_default_folder_follows_the_platform_convention(string os, string? xdg, string? home, string? expected)
     {
         var platform = os == "linux" ? OSPlatform.Linux : os == "osx" ? OSPlatform.OSX : OSPlatform.Windows;
-        string? Env(string name) => name == "XDG_DATA_HOME" ? xdg : null;
-        Assert.Equal(expected, SaveStore.DefaultFolder(platform, Env, "/home/u", "/local"));
+        string? Env(string name) => name == "XDG_DATA_HOME" ? xdg : name == "HOME" ? home : null;
+        var folder = SaveStore.DefaultFolder(platform, Env, "/local", d => d == "/home/u", out var why);
+        Assert.Equal(expected, folder);
+        Assert.Equal(expected == null, why != null);
+    }
+
+    [Fact]
+    public void Without_a_home_the_game_warns_once_and_every_save_says_it_is_off()
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var cwd = Directory.GetCurrentDirectory();
+        var warnings = new List<string>();
+        var sink = Log.Sink;
+        Log.Sink = (level, m) => { if (level == LogLevel.Warning) warnings.Add(m); };
+        try
+        {
+            Directory.CreateDirectory(root);
+            Directory.SetCurrentDirectory(root);
+            Environment.SetEnvironmentVariable("HOME", null);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
+            SaveStore.UseFolder(null);
+
+            for (int i = 0; i < 2; i++)
+            {
+                var ex = Assert.Throws<SaveStoreException>(() => SaveStore.Save("save.txt", Values(("Level", 1))));
+                Assert.Contains("saving is off", ex.Message);
+            }
+            Assert.False(SaveStore.Exists("save.txt"));
+            Assert.Throws<SaveStoreException>(() => SaveStore.Load("save.txt"));
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+            Assert.Single(warnings, w => w.Contains("will not be saved") && w.Contains("HOME"));
+        }
+        finally
+        {
+            Log.Sink = sink;
+            Directory.SetCurrentDirectory(cwd);
+            Environment.SetEnvironmentVariable("HOME", home);
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", xdg);
+        }
+    }
+
+    public static TheoryData<string, bool> Sizes => new()
+    {
+        // what is saved, whether the store's own load could read it (then it must be saved, else refused)
+        { "size:" + (SaveStore.MaxRecordBytes - 64), true },
+        { "size:" + SaveStore.MaxRecordBytes, false },
+        { "depth:" + (SaveStore.MaxDepth - 1), true },  // with the record's own object: at the limit
+        { "depth:" + SaveStore.MaxDepth, false },
+        { "depth:200", false },
+    };
+
+    [Theory, MemberData(nameof(Sizes))]
+    public void A_record_load_could_not_read_is_refused_and_the_old_one_kept(string what, bool readable)
+    {
+        SaveStore.Save("save.txt", Values(("Level", 4)));
+        var path = Path.Combine(dir, "save.txt");
+        var before = File.ReadAllBytes(path);
+        int n = int.Parse(what[(what.IndexOf(':') + 1)..]);
+        object value = what.StartsWith("size")
+            ? new string('x', n)
+            : JsonDocument.Parse(new string('[', n) + new string(']', n), new JsonDocumentOptions { MaxDepth = 1000 }).RootElement.Clone();
+        var values = Values(("Level", 5), ("Big", value));
+
+        if (readable)
+        {
+            SaveStore.Save("save.txt", values);
+            Assert.Equal(5, SaveStore.Load("save.txt").GetInt("Level"));
+            return;
+        }
+        var ex = Assert.Throws<SaveStoreException>(() => SaveStore.Save("save.txt", values));
+        Assert.Contains("old record is kept", ex.Message);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(new[] { "save.txt" }, Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    public enum Odd { Fifo, Folder, LinkOut, LinkUp, LinkIn, ReadOnly }
+
+    [Theory]
+    [InlineData(Odd.Fifo)]
+    [InlineData(Odd.Folder)]
+    [InlineData(Odd.LinkOut)]
+    [InlineData(Odd.LinkUp)]
+    [InlineData(Odd.LinkIn)]
+    [InlineData(Odd.ReadOnly)]
+    public async Task Odd_files_in_the_record_s_place_are_never_opened_followed_out_or_replaced_behind_the_player(Odd odd)
+    {
+        if (OperatingSystem.IsWindows() && odd is Odd.Fifo) return; // no FIFOs there
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, "save.txt");
+        var outside = Path.Combine(root, "secret.txt");
+        File.WriteAllText(outside, "{\"Level\": 9}");
+        var inside = Path.Combine(dir, "slot2");
+        File.WriteAllText(inside, "{\"Level\": 7}");
+        switch (odd)
+        {
+            case Odd.Fifo: MakeFifo(path); break;
+            case Odd.Folder: Directory.CreateDirectory(path); break;
+            case Odd.LinkOut: File.CreateSymbolicLink(path, outside); break;
+            case Odd.LinkUp: File.CreateSymbolicLink(path, "../../secret.txt"); break;
+            case Odd.LinkIn: File.CreateSymbolicLink(path, "slot2"); break;
+            case Odd.ReadOnly: File.WriteAllText(path, "{\"Level\": 3}"); File.SetAttributes(path, FileAttributes.ReadOnly); break;
+        }
+
+        // A FIFO opened for reading would wait for a writer for ever.
+        var load = Task.Run(() => { try { return SaveStore.Load("save.txt").GetInt("Level"); } catch (SaveStoreException) { return -1; } });
+        Assert.True(await Task.WhenAny(load, Task.Delay(TimeSpan.FromSeconds(20))) == load, "the load waited on the file");
+        Assert.Equal(odd switch { Odd.LinkIn => 7, Odd.ReadOnly => 3, _ => -1 }, await load);
+
+        var save = Record.Exception(() => SaveStore.Save("save.txt", Values(("Level", 1))));
+        switch (odd)
+        {
+            case Odd.Fifo or Odd.Folder or Odd.ReadOnly:
+                Assert.IsType<SaveStoreException>(save);
+                Assert.Contains("left as it is", save.Message);
+                Assert.Equal(odd == Odd.Folder, Directory.Exists(path));
+                if (odd == Odd.ReadOnly) Assert.Equal("{\"Level\": 3}", File.ReadAllText(path));
+                break;
+            default:
+                // A link is replaced by the record itself: what it pointed at is not written through it.
+                Assert.Null(save);
+                Assert.Null(new FileInfo(path).LinkTarget);
+                Assert.Equal(1, SaveStore.Load("save.txt").GetInt("Level"));
+                break;
+        }
+        Assert.Equal("{\"Level\": 9}", File.ReadAllText(outside));
+        Assert.Equal("{\"Level\": 7}", File.ReadAllText(inside));
+        if (odd == Odd.ReadOnly) File.SetAttributes(path, FileAttributes.Normal);
+    }
+
+    static void MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
+    [Fact]
+    public void Temporary_files_of_a_save_cut_short_are_removed_at_the_next_start()
+    {
+        Directory.CreateDirectory(dir);
+        SaveStore.Save("save.txt", Values(("Level", 2)));
+        var leftovers = new[] { ".save.txt." + Guid.NewGuid().ToString("N") + ".tmp", ".slot_1." + Guid.NewGuid().ToString("N") + ".tmp" };
+        // Not ours: a player's note, a name with no id, an id of the wrong length, a bad record name.
+        var kept = new[] { "notes.tmp", ".save.txt.tmp", ".save.txt.abc.tmp", "..x." + Guid.NewGuid().ToString("N") + ".tmp", "save.txt" };
+        foreach (var name in leftovers.Concat(kept.SkipLast(1))) File.WriteAllText(Path.Combine(dir, name), "{\"Lev");
+
+        SaveStore.UseFolder(dir);
+
+        Assert.Equal(kept.Order(), Directory.GetFiles(dir).Select(Path.GetFileName).Order());
+        Assert.Equal(2, SaveStore.Load("save.txt").GetInt("Level"));
     }
 
     [Fact]
