@@ -11,7 +11,15 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
     {
         public readonly TestHost t = new("game");
         internal readonly HouseLayout layout;
-        public Loaded() { layout = new HouseLayout(t.host); }
+        // The chapter set-up removes the hiding-place markers after the first frame: kept as loaded.
+        public readonly List<(string tag, Vector3 position)> markers = new();
+        public Loaded()
+        {
+            layout = new HouseLayout(t.host);
+            foreach (var m in t.host.objects)
+                if (m.activeInHierarchy && m.tag is "GreenKey" or "RedKey" or "SpawnScrewdriver" or "Kusachki" or "SpawnWheel")
+                    markers.Add((m.tag, m.transform.position));
+        }
         public void Dispose() => t.Dispose();
     }
 
@@ -135,9 +143,9 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
     public void Placement_markers_are_where_the_plan_hides_them(string tag, string rooms)
     {
         var found = new List<string>();
-        foreach (var m in f.t.host.objects)
-            if (m.tag == tag && m.activeInHierarchy)
-                found.Add(f.layout.RoomAt(m.transform.position)?.gameObject.name ?? $"nowhere {m.transform.position}");
+        foreach (var (t, p) in f.markers)
+            if (t == tag)
+                found.Add(f.layout.RoomAt(p)?.gameObject.name ?? $"nowhere {p}");
         found.Sort(StringComparer.Ordinal);
         var want = rooms.Split(',');
         Array.Sort(want, StringComparer.Ordinal);
@@ -155,8 +163,8 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
         Assert.Equal(1, CountNamed(f.t.host, item));
         var p = f.t.host.Find(item)!.transform.position;
         bool onMarker = false;
-        foreach (var m in GameObject.FindGameObjectsWithTag(tag))
-            onMarker |= Vector3.Distance(m.transform.position, p) < 0.01f;
+        foreach (var (t, m) in f.markers)
+            onMarker |= t == tag && Vector3.Distance(m, p) < 0.01f;
         Assert.True(onMarker, $"{item} at {p} is on no '{tag}' marker");
     }
 
