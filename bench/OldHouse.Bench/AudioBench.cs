@@ -54,8 +54,8 @@ public class AudioFrameBench
     {
         int next;
         public bool available => true;
-        public int Play(AudioClip clip, float volume, float pan, bool loop) => next++;
-        public void Update(int voice, float volume, float pan) { }
+        public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) => next++;
+        public void Update(int voice, float volume, float pan, float pitch) { }
         public void Stop(int voice) { }
         public void Dispose() { }
     }

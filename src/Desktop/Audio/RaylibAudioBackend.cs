@@ -29,8 +29,11 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public ushort generation;
         public Sound alias;
         public Music music;
-        public float volume, pan;
+        public float volume, pan, pitch;
     }
+
+    /// <summary>raylib's pan is the left channel's share: 1 is left, 0.5 the middle, 0 right.</summary>
+    internal static float RaylibPan(float pan) => 0.5f - Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f) * 0.5f;
 
     public bool available { get; private set; }
     readonly bool ownsDevice;
@@ -71,7 +74,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public int Play(AudioClip clip, float volume, float pan, bool loop)
+    public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop)
     {
         if (!available || disposed || clip.samples.Length == 0) return -1;
         try
@@ -83,13 +86,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             ref var v = ref voices[slot];
             v.loop = loop;
             v.volume = Math.Clamp(volume, 0f, 1f);
-            v.pan = Math.Clamp(pan, 0f, 1f);
+            v.pan = RaylibPan(pan);
+            v.pitch = AudioSystem.PlayRate(pitch);
             if (!loop || !StartMusic(clip, data, ref v))
             {
                 v.isMusic = false;
                 v.alias = Raylib.LoadSoundAlias(data.sound);
                 Raylib.SetSoundVolume(v.alias, v.volume);
                 Raylib.SetSoundPan(v.alias, v.pan);
+                Raylib.SetSoundPitch(v.alias, v.pitch);
                 Raylib.PlaySound(v.alias);
             }
             v.used = true;
@@ -102,23 +107,26 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    public void Update(int voice, float volume, float pan)
+    public void Update(int voice, float volume, float pan, float pitch)
     {
         if (!available || disposed || !Resolve(voice, out int slot)) return;
         try
         {
             ref var v = ref voices[slot];
             volume = Math.Clamp(volume, 0f, 1f);
-            pan = Math.Clamp(pan, 0f, 1f);
-            bool changed = volume != v.volume || pan != v.pan;
+            pan = RaylibPan(pan);
+            pitch = AudioSystem.PlayRate(pitch);
+            bool changed = volume != v.volume || pan != v.pan || pitch != v.pitch;
             v.volume = volume;
             v.pan = pan;
+            v.pitch = pitch;
             if (v.isMusic)
             {
                 if (changed)
                 {
                     Raylib.SetMusicVolume(v.music, volume);
                     Raylib.SetMusicPan(v.music, pan);
+                    Raylib.SetMusicPitch(v.music, pitch);
                 }
                 Raylib.UpdateMusicStream(v.music);
             }
@@ -128,6 +136,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 {
                     Raylib.SetSoundVolume(v.alias, volume);
                     Raylib.SetSoundPan(v.alias, pan);
+                    Raylib.SetSoundPitch(v.alias, pitch);
                 }
                 // A loop that could not get a music stream restarts its sound when it ends.
                 if (v.loop && !Raylib.IsSoundPlaying(v.alias)) Raylib.PlaySound(v.alias);
@@ -219,6 +228,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         v.isMusic = true;
         Raylib.SetMusicVolume(m, v.volume);
         Raylib.SetMusicPan(m, v.pan);
+        Raylib.SetMusicPitch(m, v.pitch);
         Raylib.PlayMusicStream(m);
         Raylib.UpdateMusicStream(m);
         return true;

@@ -20,13 +20,17 @@ public sealed class AudioClip
     }
 }
 
-/// <summary>The sound device as the engine sees it. The desktop uses raylib; tests and machines without a device use the silent one.</summary>
+/// <summary>
+/// The sound device as the engine sees it. The desktop uses raylib; tests and machines without a device use the
+/// silent one. Volume is 0 to 1; pan is −1 (left) to +1 (right), 0 in the middle; pitch is a playback-rate factor
+/// (2 plays an octave up in half the time), 0.05 to 4.
+/// </summary>
 public interface IAudioBackend
 {
     bool available { get; }
     /// <summary>Starts a voice; returns its handle, or -1.</summary>
-    int Play(AudioClip clip, float volume, float pan, bool loop);
-    void Update(int voice, float volume, float pan);
+    int Play(AudioClip clip, float volume, float pan, float pitch, bool loop);
+    void Update(int voice, float volume, float pan, float pitch);
     void Stop(int voice);
     void Dispose();
 }
@@ -35,8 +39,8 @@ public interface IAudioBackend
 public sealed class SilentAudioBackend : IAudioBackend
 {
     public bool available => false;
-    public int Play(AudioClip clip, float volume, float pan, bool loop) => -1;
-    public void Update(int voice, float volume, float pan) { }
+    public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) => -1;
+    public void Update(int voice, float volume, float pan, float pitch) { }
     public void Stop(int voice) { }
     public void Dispose() { }
 }
@@ -56,12 +60,15 @@ public sealed class AudioSource : Behaviour
     /// <summary>Removes the object when a non-looping play ends.</summary>
     public bool destroyWhenDone;
 
-    internal float playedAt = -1;
+    // Where the device is in the clip (clip seconds) and when that was last brought up to date (unscaled seconds).
+    internal float position;
+    internal float positionAt;
+    internal float lastRate = 1f;
     internal int voice = -1;
     internal AudioClip? playingClip;
     public bool isPlaying { get; internal set; }
-    /// <summary>Seconds into the current play.</summary>
-    public float time => isPlaying ? GameHost.Require.time.time - playedAt : 0f;
+    /// <summary>Seconds of the clip played so far: faster at a higher pitch.</summary>
+    public float time => isPlaying ? position : 0f;
 
     protected override void Start()
     {
@@ -91,9 +98,14 @@ public sealed class AudioSource : Behaviour
     }
 }
 
-/// <summary>Keeps sources and voices in step with game time; fades positional sounds with distance.</summary>
+/// <summary>
+/// Keeps sources and voices in step with the device; fades and pans positional sounds. The device plays on while
+/// the game is paused or slowed, so a play's end is reckoned on unscaled time, at the pitch it plays at.
+/// </summary>
 internal sealed class AudioSystem
 {
+    public const float MinPitch = 0.05f, MaxPitch = 4f;
+
     readonly GameHost host;
     public IAudioBackend backend;
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
@@ -103,6 +115,9 @@ internal sealed class AudioSystem
     public float masterVolume = 1f;
 
     public AudioSystem(GameHost host, IAudioBackend backend) { this.host = host; this.backend = backend; }
+
+    /// <summary>The rate a source plays at: its pitch held to what the device can do; nonsense plays at 1.</summary>
+    public static float PlayRate(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, MinPitch, MaxPitch) : 1f;
 
     /// <summary>The clip of a preset name; synthesised once and kept.</summary>
     public AudioClip? GetClip(string name)
@@ -119,23 +134,26 @@ internal sealed class AudioSystem
     {
         if (s.isPlaying) Stop(s);
         s.playingClip = clip;
-        s.playedAt = host.time.time;
+        s.position = 0;
+        s.positionAt = host.time.unscaledTime;
+        s.lastRate = PlayRate(s.pitch);
         s.isPlaying = true;
         Gain(s, out var vol, out var pan);
-        s.voice = SafePlay(clip, vol * s.volume, pan, s.loop);
+        s.voice = SafePlay(clip, vol * s.volume, pan, PlayRate(s.pitch), s.loop);
         playing.Add(s);
     }
 
     public void PlayOneShot(AudioSource s, AudioClip clip, float scale)
     {
         Gain(s, out var vol, out var pan);
-        int v = SafePlay(clip, vol * s.volume * scale, pan, false);
-        if (v >= 0) oneShots.Add((v, host.time.time + clip.length));
+        float rate = PlayRate(s.pitch);
+        int v = SafePlay(clip, vol * s.volume * scale, pan, rate, false);
+        if (v >= 0) oneShots.Add((v, host.time.unscaledTime + clip.length / rate));
     }
 
-    int SafePlay(AudioClip clip, float vol, float pan, bool loop)
+    int SafePlay(AudioClip clip, float vol, float pan, float rate, bool loop)
     {
-        try { return backend.Play(clip, vol * masterVolume, pan, loop); }
+        try { return backend.Play(clip, vol * masterVolume, pan, rate, loop); }
         catch (Exception ex)
         {
             Log.Once(LogLevel.Warning, "audio-play", "audio device failed, continuing silent: " + ex.Message);
@@ -155,7 +173,7 @@ internal sealed class AudioSystem
 
     void Gain(AudioSource s, out float vol, out float pan)
     {
-        vol = 1f; pan = 0.5f;
+        vol = 1f; pan = 0f;
         if (s.spatialBlend <= 0 || s.destroyed) return;
         var cam = host.ActiveCamera();
         if (cam == null) return;
@@ -168,19 +186,25 @@ internal sealed class AudioSystem
         if (d > 1e-3f)
         {
             float side = Vector3.Dot(to / d, cam.transform.right);
-            pan = 0.5f - side * 0.4f * s.spatialBlend; // raylib pan: 1 is left
+            pan = side * 0.8f * s.spatialBlend; // never quite one ear only
         }
     }
 
     public void Update()
     {
-        float now = host.time.time;
+        float now = host.time.unscaledTime;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];
             if (s.destroyed) { if (s.voice >= 0) backend.Stop(s.voice); playing.RemoveAt(i); continue; }
             var clip = s.playingClip!;
-            if (!s.loop && now - s.playedAt >= clip.length / MathF.Max(0.01f, s.pitch))
+            // The pitch of the frame just gone set how far the device got; a new pitch applies from now.
+            float rate = PlayRate(s.pitch);
+            s.position += (now - s.positionAt) * s.lastRate;
+            s.positionAt = now;
+            s.lastRate = rate;
+            if (s.loop && clip.length > 0) s.position %= clip.length;
+            if (!s.loop && s.position >= clip.length - 1e-5f)
             {
                 s.isPlaying = false;
                 if (s.voice >= 0) backend.Stop(s.voice);
@@ -192,7 +216,7 @@ internal sealed class AudioSystem
             if (s.voice >= 0)
             {
                 Gain(s, out var vol, out var pan);
-                backend.Update(s.voice, vol * s.volume * masterVolume, pan);
+                backend.Update(s.voice, vol * s.volume * masterVolume, pan, rate);
             }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
