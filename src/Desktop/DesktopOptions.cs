@@ -17,6 +17,7 @@ internal sealed class DesktopOptions
     public int seed;
     public int width = 1280, height = 720;
     public bool help;
+    public bool verbose;
 
     public const string Usage = """
         Usage: OldHouse [options]
@@ -32,6 +33,9 @@ internal sealed class DesktopOptions
           --size WxH          window size in pixels (default 1280x720)
           --data-dir DIR      folder for saved records (default: the user's data folder)
           --seed N            seed of the game's random numbers
+          -v, --verbose       with --scenario: print each command and its answer
+          --check-fonts [--screenshot PATH]
+                              (first) draw a line in each language, name the font of each; exit 1 when one lacks glyphs
           --help              this text
         In the window: ~ opens the console, F3 the debug view, F11 toggles full screen, Escape frees the mouse.
         """;
@@ -52,6 +56,7 @@ internal sealed class DesktopOptions
             switch (a)
             {
                 case "--help" or "-h": o.help = true; break;
+                case "--verbose" or "-v": o.verbose = true; break;
                 case "--windowed": o.fullscreen = false; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;

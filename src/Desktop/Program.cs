@@ -26,8 +26,8 @@ public static class Program
         string[]? scenario = null;
         if (o.scenario != null)
         {
-            try { scenario = File.ReadAllLines(o.scenario); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            try { scenario = ScenarioFile.Read(o.scenario); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 Console.Error.WriteLine($"OldHouse: cannot read the scenario '{o.scenario}': {ex.Message}");
                 return 2;
@@ -55,6 +55,7 @@ public static class Program
 
         using (host)
         {
+            if (o.verbose) host.console.Echo = Console.WriteLine;
             if (!host.content.SceneExists(o.scene))
             {
                 Console.Error.WriteLine($"OldHouse: there is no scene '{o.scene}' (looked for {host.content.ScenePath(o.scene)})");
@@ -85,10 +86,12 @@ public static class Program
         return true;
     }
 
+    internal const string ScreenshotUsage = "screenshot FILE: writes a PNG of the next drawn frame (skipped headless)";
+
     static int RunHeadless(GameHost host, DesktopOptions o, string[]? scenario)
     {
         if (o.screenshot != null) Console.Error.WriteLine("OldHouse: --screenshot needs a window; ignored with --headless");
-        host.console.Register("screenshot", a => GameConsole.Ok("no window: screenshot skipped"));
+        host.console.Register("screenshot", a => GameConsole.Ok("no window: screenshot skipped"), ScreenshotUsage);
         if (!Start(host, o)) return 2;
         if (scenario != null)
         {

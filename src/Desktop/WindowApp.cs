@@ -93,7 +93,7 @@ internal static class WindowApp
             // A script waits for the picture, so the next lines do not move the view before it is taken.
             host.console.WaitFor(() => pendingShot == null, 10f, "screenshot " + a[1] + " was not taken");
             return GameConsole.Ok("screenshot " + a[1] + " after this frame");
-        });
+        }, Program.ScreenshotUsage);
         host.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         if (!Program.Start(host, o)) return 2;
         if (scenario != null) host.console.LoadScript(scenario, Path.GetFileName(o.scenario!));

@@ -14,14 +14,20 @@ namespace OldHouse.Desktop.Input;
 /// </summary>
 internal sealed class ConsoleOverlay
 {
-    const int MaxHistory = 8;
+    // Enough for help's one line per command; drawing keeps to what fits.
+    const int MaxHistory = 80;
     readonly GameHost host;
     readonly StringBuilder line = new();
     readonly List<string> history = new();
     string shown = "~ ", shownCaret = "~ _";
     public bool open { get; private set; }
 
-    public ConsoleOverlay(GameHost host) { this.host = host; }
+    public ConsoleOverlay(GameHost host)
+    {
+        this.host = host;
+        // A walk typed here fails frames later: its line shows here, the game goes on.
+        host.console.Notice = Add;
+    }
 
     /// <summary>Reads the keyboard for the console; call before the game's input is fed.</summary>
     public void Update()
@@ -44,7 +50,7 @@ internal sealed class ConsoleOverlay
         bool changed = false;
         for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
-            if (ch is '`' or '~' || ch < 32) continue;
+            if (ch is '`' or '~' || ch < 32 || line.Length >= GameConsole.MaxLine) continue;
             line.Append(char.ConvertFromUtf32(ch));
             changed = true;
         }
@@ -70,7 +76,10 @@ internal sealed class ConsoleOverlay
 
     void Run(string cmd)
     {
-        var r = host.console.Execute(cmd);
+        GameConsole.Result r;
+        // Execute answers every fault itself; this guard keeps the window up whatever a command added later does.
+        try { r = host.console.Execute(cmd); }
+        catch (Exception ex) { r = GameConsole.Err($"{ex.GetType().Name}: {ex.Message}".ReplaceLineEndings(" ")); }
         Add("> " + cmd);
         foreach (var l in (r.ok ? r.message : "error: " + r.message).Split('\n')) if (l.Length > 0) Add(l);
     }
@@ -84,21 +93,33 @@ internal sealed class ConsoleOverlay
     public void Draw(TextDraw text, int width, int height)
     {
         if (!open) return;
-        float px = Math.Clamp(height / 40f, 14f, 28f), lh = TextDraw.LineHeight(px);
-        float boxH = lh * (history.Count + 1) + 12;
+        float px = Math.Clamp(height / 40f, 14f, 28f), lh = TextDraw.LineHeight(px), textW = width - 20;
+        foreach (var h in history) text.Cover(h);
+        text.Cover(shown);
+        // Newest at the bottom; long answers wrap; as many entries as fit in the lower part of the screen.
+        var g = text.Table(px);
+        int rows = 1, first = history.Count;
+        for (int i = history.Count - 1; i >= 0; i--)
+        {
+            int n = text.Layout(g, history[i], px, textW).Count;
+            if ((rows + n) * lh + 12 > height * 0.75f) break;
+            rows += n;
+            first = i;
+        }
+        float boxH = lh * rows + 12;
         DrawStats.Texture(0);
         Raylib.DrawRectangleRec(new Rectangle(0, height - boxH, width, boxH), new Color(8, 8, 10, 215));
         Raylib.DrawLineEx(new Vector2(0, height - boxH), new Vector2(width, height - boxH), 1, new Color(120, 110, 90, 255));
         float y = height - boxH + 6;
-        foreach (var h in history)
+        for (int i = first; i < history.Count; i++)
         {
+            var h = history[i];
             var c = h.StartsWith("error:", StringComparison.Ordinal) ? new Color(255, 120, 100, 255) : new Color(200, 195, 185, 255);
-            text.Cover(h);
-            text.DrawInRect(h, 10, y, width - 20, lh, px, TextAnchor.MiddleLeft, false, c, false);
-            y += lh;
+            int n = text.Layout(g, h, px, textW).Count;
+            text.DrawInRect(h, 10, y, textW, lh * n, px, TextAnchor.UpperLeft, true, c, false);
+            y += lh * n;
         }
-        text.Cover(shown);
         bool caret = ((int)(Raylib.GetTime() * 2) & 1) == 0;
-        text.DrawInRect(caret ? shownCaret : shown, 10, y, width - 20, lh, px, TextAnchor.MiddleLeft, false, new Color(255, 235, 190, 255), false);
+        text.DrawInRect(caret ? shownCaret : shown, 10, y, textW, lh, px, TextAnchor.MiddleLeft, false, new Color(255, 235, 190, 255), false);
     }
 }

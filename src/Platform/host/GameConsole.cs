@@ -35,6 +35,8 @@ public sealed partial class GameConsole
     public string scriptName = "scenario";
     /// <summary>When set, each scenario command and its answer go here (--scenario with -v).</summary>
     public Action<string>? Echo;
+    /// <summary>Late answers of commands typed in the window (a walk that failed frames later).</summary>
+    public Action<string>? Notice;
 
     public GameConsole(GameHost host) { this.host = host; }
 
@@ -79,7 +81,12 @@ public sealed partial class GameConsole
                 waitCondition = null;
                 host.input.scriptedMove = Vector2.Zero;
                 if (waitLine != null) Fail($"{waitLine}: {error}");
-                else AddOutput("error: " + Bound(error)); // typed in the window: the game goes on
+                else
+                {
+                    // Typed in the window: say so there; the game goes on.
+                    AddOutput("error: " + Bound(error));
+                    Notice?.Invoke("error: " + Bound(error));
+                }
                 return;
             }
             if (!ok) return;
