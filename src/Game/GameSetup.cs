@@ -33,6 +33,27 @@ public static class GameSetup
                     (VariblesGlobal.SelectLanguage.Length > 0 ? $"the player picked {VariblesGlobal.SelectLanguage}" : $"{a[1]} cannot be shown") + ")");
             return GameConsole.Ok("language " + a[1]);
         }, "lang [NAME]: the language of the texts (English, Russian, German, Turkish, Spanish, Japanese)");
+        console.Register("expectkey", a =>
+        {
+            if (a.Length < 3) return GameConsole.Err("expectkey takes an object and a text key");
+            int k = VariblesGlobalText.IndexOf(a[2]);
+            if (k < 0) return GameConsole.Err($"'{a[2]}' is not a text key");
+            var go = GameObject.Find(a[1]);
+            if (go == null) return GameConsole.Err($"no active object '{a[1]}'");
+            var shown = go.GetComponent<Label>()?.text ?? go.GetComponent<TextMesh>()?.text;
+            if (shown == null) return GameConsole.Err($"'{a[1]}' has no label or 3D text");
+            var want = VariblesGlobalText.Get(k);
+            return shown == want
+                ? GameConsole.Ok($"{a[1]} reads {a[2]} in {VariblesGlobalText.language}")
+                : GameConsole.Err($"{a[1]} reads \"{OneLine(shown)}\", not the {VariblesGlobalText.language} {a[2]} \"{OneLine(want)}\"");
+        }, "expectkey OBJ KEY: the object's label or 3D text reads the key's text in the current language");
+        console.Register("message", a =>
+        {
+            if (a.Length < 2 || VariblesGlobalText.IndexOf(a[1]) < 0) return GameConsole.Err("message takes a text key (Text1 ... Text61, NO_translate1, NO_translate2)");
+            bool showing = GameObject.Find("infobox") != null;
+            MessageBox.ShowInfobox(VariblesGlobalText.Get(a[1]));
+            return GameConsole.Ok(showing ? "a message box is showing: dropped" : $"showing {a[1]}");
+        }, "message KEY: shows the key's text in the message box, as the game does");
         console.Register("look", a =>
         {
             // Turns the player's view: yaw of the body, pitch of the camera (positive looks down).
@@ -53,4 +74,6 @@ public static class GameSetup
             return GameConsole.Ok("mode " + m);
         }, "mode N: the game mode, 0 Ghost, 1 Classic, 2 Hard, 3 Easy");
     }
+
+    static string OneLine(string s) => s.Replace("\n", "\\n");
 }

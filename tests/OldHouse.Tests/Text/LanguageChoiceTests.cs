@@ -113,4 +113,26 @@ public class LanguageChoiceTests
             return 0;
         });
     }
+
+    [Fact]
+    public void The_signs_scenario_reads_every_sign_and_a_message_in_every_language()
+    {
+        using var t = new TestHost();
+        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "signs-languages.txt"));
+        Assert.Null(t.host.console.RunScenario(lines, "signs-languages.txt", maxSeconds: 120));
+    }
+
+    [Fact]
+    public void Expectkey_fails_on_a_text_that_is_not_the_keys_in_the_current_language()
+    {
+        using var c = Content();
+        using var t = new TestHost("main", contentRoot: c.root);
+        t.Frames(1);
+        Assert.True(t.host.console.Execute("expectkey signWorkbench Text19").ok);
+        GameObject.Find("signWorkbench")!.GetComponent<TextMesh>()!.text = "Workbench ";
+        var r = t.host.console.Execute("expectkey signWorkbench Text19");
+        Assert.False(r.ok);
+        Assert.Contains("\"Workbench \"", r.message);
+        Assert.False(t.host.console.Execute("expectkey signWorkbench Text23").ok);
+    }
 }
