@@ -121,11 +121,12 @@ internal static class WindowApp
                 appliedVsync = vsync;
             }
 
-            console.Update();
+            input.ReadKeys();
+            console.Update(input);
             if (!console.open)
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) renderer.debug.visible = !renderer.debug.visible;
+                if (input.Toggled(host, ShellAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
+                if (input.Toggled(host, ShellAction.DebugView)) renderer.debug.visible = !renderer.debug.visible;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             host.SetScreenSize(w, h);

@@ -9,6 +9,7 @@ public static class GameSetup
     {
         options.ComponentAssemblies.Add(typeof(GameSetup).Assembly);
         options.Globals ??= typeof(VariblesGlobal);
+        options.ShippedBindings ??= ShippedBindings();
         // A new host is a new run of the game: the global state starts at its defaults.
         VariblesGlobal.Reset();
         var host = new GameHost(options);
@@ -16,6 +17,15 @@ public static class GameSetup
         VariblesGlobalText.Reset(host);
         RegisterCommands(host.console);
         return host;
+    }
+
+    /// <summary>content/input/bindings.json as built into the program.</summary>
+    static string? ShippedBindings()
+    {
+        using var stream = typeof(GameSetup).Assembly.GetManifestResourceStream("OldHouse.input.bindings.json");
+        if (stream == null) return null;
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
     }
 
     static void RegisterCommands(GameConsole console)

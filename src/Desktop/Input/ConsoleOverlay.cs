@@ -30,18 +30,19 @@ internal sealed class ConsoleOverlay
     }
 
     /// <summary>Reads the keyboard for the console; call before the game's input is fed.</summary>
-    public void Update()
+    public void Update(DesktopInput keys)
     {
+        bool toggle = keys.Toggled(host, ShellAction.Console);
         if (!open)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Grave))
+            if (toggle)
             {
                 open = true;
                 while (Raylib.GetCharPressed() != 0) { } // the ~ itself
             }
             return;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Grave))
+        if (toggle || Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             open = false;
             while (Raylib.GetCharPressed() != 0) { }

@@ -30,6 +30,49 @@ internal sealed class DesktopInput
     int mouseFinger = -1;
     bool locked;
 
+    // This frame's keyboard as the window saw it, before the console takes it: held, and pressed since the last frame
+    // (from raylib's key queue, so a press and release between two frames still counts).
+    static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
+    readonly bool[] keyDown = new bool[KeyCount];
+    readonly int[] keyPresses = new int[KeyCount];
+    static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = BuildCodes();
+
+    static Dictionary<KeyboardKey, KeyCode> BuildCodes()
+    {
+        var d = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var (code, key) in Keys) d[key] = code;
+        return d;
+    }
+
+    /// <summary>Reads the keyboard; call once a frame before anything asks about keys.</summary>
+    public void ReadKeys()
+    {
+        Array.Clear(keyPresses);
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (CodeOf.TryGetValue(k, out var code)) keyPresses[(int)code]++;
+        foreach (var (code, key) in Keys)
+        {
+            int i = (int)code;
+            keyDown[i] = Raylib.IsKeyDown(key);
+            // A press the queue missed (it holds a limited number) still shows as an edge.
+            if (keyDown[i] && !wasDown[i] && keyPresses[i] == 0) keyPresses[i] = 1;
+            wasDown[i] = keyDown[i];
+        }
+    }
+
+    readonly bool[] wasDown = new bool[KeyCount];
+
+    /// <summary>How often keys bound to the action were pressed since the last frame, whoever has the keyboard.</summary>
+    public int Presses(GameHost host, ShellAction action)
+    {
+        int n = 0;
+        foreach (var k in host.controls.KeysOf(action)) n += keyPresses[(int)k];
+        return n;
+    }
+
+    /// <summary>Whether a toggle flips this frame: each press flips it once, so two quick taps leave it as it was.</summary>
+    public bool Toggled(GameHost host, ShellAction action) => (Presses(host, action) & 1) == 1;
+
     static (KeyCode, KeyboardKey)[] BuildKeys()
     {
         var list = new List<(KeyCode, KeyboardKey)>();
@@ -54,33 +97,34 @@ internal sealed class DesktopInput
         var input = host.input;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
 
-        ApplyCursorLock(input);
+        ApplyCursorLock(host);
 
-        // Keys.
-        foreach (var (code, key) in Keys) input.SetKey(code, keysToGame && Raylib.IsKeyDown(key));
+        // Keys (the walk keys among them: the bindings turn them into the walk vector).
+        foreach (var (code, _) in Keys)
+        {
+            int i = (int)code;
+            bool held = keysToGame && keyDown[i];
+            // A tap between two frames is a press and a release inside this one.
+            if (keysToGame && keyPresses[i] > 0)
+            {
+                if (input.GetKey(code)) input.SetKey(code, false);
+                input.SetKey(code, true);
+            }
+            input.SetKey(code, held);
+        }
         if (keysToGame)
         {
             for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
                 if (ch < 0x10000) input.TypeChar((char)ch);
         }
 
-        // Walk vector: keys, then the pad's left stick on top.
+        // The pad's left stick is the device's walk vector; scripts and keys add theirs.
         var move = Vector2.Zero;
-        if (keysToGame)
-        {
-            if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up)) move.Y += 1;
-            if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down)) move.Y -= 1;
-            if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right)) move.X += 1;
-            if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left)) move.X -= 1;
-            if (move.LengthSquared() > 1) move = Vector2.Normalize(move);
-        }
-
         bool pad = Raylib.IsGamepadAvailable(0);
         input.gamepadConnected = pad;
         if (pad)
         {
-            var ls = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
-            if (ls != Vector2.Zero) move = ls;
+            move = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             var rs = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             input.padLook = rs * padLookSpeed * dt;
             foreach (var (code, button) in Pad) input.SetPadButton(code, Raylib.IsGamepadButtonDown(0, button));
@@ -114,10 +158,11 @@ internal sealed class DesktopInput
         return v / len * MathF.Min(1f, (len - StickDeadZone) / (1f - StickDeadZone));
     }
 
-    /// <summary>Applies the game's lock request; Escape always gives the cursor back.</summary>
-    void ApplyCursorLock(InputState input)
+    /// <summary>Applies the game's lock request; the free-cursor key always gives the cursor back.</summary>
+    void ApplyCursorLock(GameHost host)
     {
-        if (locked && Raylib.IsKeyPressed(KeyboardKey.Escape)) input.cursorLockRequested = false;
+        var input = host.input;
+        if (locked && Presses(host, ShellAction.FreeCursor) > 0) input.cursorLockRequested = false;
         bool want = input.cursorLockRequested && Raylib.IsWindowFocused();
         if (want != locked)
         {

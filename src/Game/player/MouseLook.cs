@@ -17,7 +17,8 @@ public sealed class MouseLook
 
     public Quaternion m_CharacterTargetRot = Quaternion.Identity;
     public Quaternion m_CameraTargetRot = Quaternion.Identity;
-    bool m_cursorIsLocked = true;
+    // The cursor starts free: a fresh window's buttons take clicks; a click on the view locks it.
+    bool m_cursorIsLocked;
 
     public void Init(Transform character, Transform camera)
     {
@@ -55,7 +56,7 @@ public sealed class MouseLook
     public void UpdateCursorLock()
     {
         if (!lockCursor) return;
-        if (Input.GetKeyUp(KeyCode.Escape)) m_cursorIsLocked = false;
+        if (Input.GetShellActionDown(ShellAction.FreeCursor)) m_cursorIsLocked = false;
         // A click on the world takes the mouse back for looking; clicks on buttons do not.
         else if (Input.GetMouseButtonUp(0) && !EventSystem.IsPointerOverGameObject()) m_cursorIsLocked = true;
         Input.RequestCursorLock(m_cursorIsLocked);

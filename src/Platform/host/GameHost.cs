@@ -21,6 +21,8 @@ public sealed class GameHostOptions
     public int ScreenWidth = 1280, ScreenHeight = 720;
     /// <summary>The class whose static fields the console's set/get/expect reach.</summary>
     public Type? Globals;
+    /// <summary>The control bindings built into the program: used when content/input/bindings.json is missing or broken.</summary>
+    public string? ShippedBindings;
 }
 
 /// <summary>
@@ -92,7 +94,7 @@ public sealed class GameHost : IDisposable
             navigation = new NavigationWorld(this);
             SaveStore.UseFolder(options.DataDir);
             console = new GameConsole(this);
-            controls = ControlBindings.Load(this, Path.Combine(root, "input", "bindings.json"));
+            controls = ControlBindings.Load(this, Path.Combine(root, "input", "bindings.json"), options.ShippedBindings, options.ThrowOnComponentError);
         }
         catch
         {
@@ -146,6 +148,7 @@ public sealed class GameHost : IDisposable
             audio.StopAll();
             runtime.UnloadActiveScene();
             ui.Clear();
+            controls.Clear();
             physics.Clear();
             navigation.Clear();
         }

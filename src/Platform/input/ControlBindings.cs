@@ -3,45 +3,96 @@ using System.Text.Json;
 
 namespace OldHouse.Platform;
 
+/// <summary>The window's own keys; the shell acts on them, the game reads them only to free the cursor.</summary>
+public enum ShellAction { Console, DebugView, FullScreen, FreeCursor }
+
 /// <summary>
-/// Desktop scheme: keys, mouse buttons and pad buttons that press on-screen buttons, so a keyboard
-/// player fires, drinks or crouches with the same buttons a touch player taps. The table is data
-/// (content/input/bindings.json); for each binding the first active object of its list is clicked.
+/// Desktop scheme, kept as data in content/input/bindings.json: the walk keys, the window's own keys, and keys, mouse
+/// buttons and pad buttons that hold on-screen buttons, so a keyboard player fires, drinks or crouches with the same
+/// buttons a touch player taps. A bound key holds its button down while it is held; for each binding the first active
+/// object of its list is pressed.
 /// </summary>
 internal sealed class ControlBindings
 {
     enum SourceKind { Key, Mouse, Pad }
     readonly record struct Source(SourceKind kind, int code);
-    sealed record Binding(Source[] sources, string[] targets);
+
+    sealed class Binding(Source[] sources, string[] targets)
+    {
+        public readonly Source[] sources = sources;
+        public readonly string[] targets = targets;
+        /// <summary>The object this binding holds down, released when its keys are.</summary>
+        public GameObject? held;
+    }
+
+    /// <summary>Walk directions in the order of the file's "walk" names.</summary>
+    static readonly string[] WalkNames = ["forward", "back", "left", "right"];
+    static readonly Vector2[] WalkDirections = [new(0, 1), new(0, -1), new(-1, 0), new(1, 0)];
+    static readonly string[] ShellNames = ["console", "debugView", "fullScreen", "freeCursor"];
+
+    /// <summary>Fingers of the held buttons: clear of real fingers and of the console's.</summary>
+    const int FirstFinger = 100;
 
     readonly GameHost host;
     readonly Binding[] bindings;
+    readonly KeyCode[][] walk;
+    readonly KeyCode[][] shell;
 
-    ControlBindings(GameHost host, Binding[] bindings)
+    ControlBindings(GameHost host, Table table)
     {
         this.host = host;
-        this.bindings = bindings;
+        bindings = table.bindings;
+        walk = table.walk;
+        shell = table.shell;
     }
+
+    sealed record Table(Binding[] bindings, KeyCode[][] walk, KeyCode[][] shell);
+
+    static readonly Table Empty = new([], [[], [], [], []], [[], [], [], []]);
 
     public int count => bindings.Length;
 
-    /// <summary>Reads the table; a missing file means no bindings, a bad one is logged and ignored.</summary>
-    public static ControlBindings Load(GameHost host, string path)
+    /// <summary>The keys of a shell action (the desktop checks them even while the console has the keyboard).</summary>
+    public IReadOnlyList<KeyCode> KeysOf(ShellAction a) => shell[(int)a];
+
+    public bool ShellActionDown(ShellAction a)
     {
-        if (!File.Exists(path)) return new ControlBindings(host, []);
-        try { return new ControlBindings(host, Parse(File.ReadAllText(path))); }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
+        foreach (var k in shell[(int)a]) if (host.input.GetKeyDown(k)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Reads the table. A broken file fails a strict host (tests) with the file named; in play it is logged once and
+    /// the table shipped inside the program is used instead, so the player is never left without keys.
+    /// </summary>
+    public static ControlBindings Load(GameHost host, string path, string? shipped, bool strict)
+    {
+        if (!File.Exists(path))
         {
-            Log.Error($"{path}: control bindings ignored: {ex.Message}");
-            return new ControlBindings(host, []);
+            Log.Warning($"{path} is missing; using the shipped control bindings");
+            return new ControlBindings(host, shipped != null ? Parse(shipped) : Empty);
+        }
+        try { return new ControlBindings(host, Parse(File.ReadAllText(path))); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or FormatException
+                                       or InvalidOperationException or KeyNotFoundException)
+        {
+            if (strict) throw new ContentException(path, "", "control bindings: " + ex.Message);
+            if (shipped == null)
+            {
+                Log.Error($"{path}: control bindings ignored: {ex.Message}");
+                return new ControlBindings(host, Empty);
+            }
+            Log.Error($"{path}: control bindings ignored ({ex.Message}); using the shipped table");
+            return new ControlBindings(host, Parse(shipped));
         }
     }
 
-    static Binding[] Parse(string json)
+    static Table Parse(string json)
     {
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
         var list = new List<Binding>();
-        foreach (var b in doc.RootElement.GetProperty("bindings").EnumerateArray())
+        foreach (var b in root.GetProperty("bindings").EnumerateArray())
         {
             var sources = new List<Source>();
             foreach (var k in b.GetProperty("keys").EnumerateArray()) sources.Add(ParseSource(k.GetString() ?? ""));
@@ -51,7 +102,29 @@ internal sealed class ControlBindings
             if (sources.Count == 0 || targets.Count == 0) throw new FormatException("a binding needs keys and objects to press");
             list.Add(new Binding(sources.ToArray(), targets.ToArray()));
         }
-        return list.ToArray();
+        return new Table(list.ToArray(), KeyGroups(root, "walk", WalkNames), KeyGroups(root, "window", ShellNames));
+    }
+
+    /// <summary>An object of named key lists, every name present: {"forward": ["W", "UpArrow"], ...}.</summary>
+    static KeyCode[][] KeyGroups(JsonElement root, string property, string[] names)
+    {
+        var obj = root.GetProperty(property);
+        foreach (var p in obj.EnumerateObject())
+            if (Array.IndexOf(names, p.Name) < 0) throw new FormatException($"unknown {property} entry '{p.Name}' (one of {string.Join(", ", names)})");
+        var groups = new KeyCode[names.Length][];
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (!obj.TryGetProperty(names[i], out var keys)) throw new FormatException($"{property} needs '{names[i]}'");
+            var list = new List<KeyCode>();
+            foreach (var k in keys.EnumerateArray())
+            {
+                var s = ParseSource(k.GetString() ?? "");
+                if (s.kind != SourceKind.Key) throw new FormatException($"{property}.{names[i]} takes keys only, not '{k.GetString()}'");
+                list.Add((KeyCode)s.code);
+            }
+            groups[i] = list.ToArray();
+        }
+        return groups;
     }
 
     /// <summary>"F", "LeftControl" (KeyCode names), "Mouse0".."Mouse2", "Pad.North" (GamepadButton names).</summary>
@@ -70,35 +143,59 @@ internal sealed class ControlBindings
     public void Update()
     {
         var input = host.input;
+        var move = Vector2.Zero;
+        for (int d = 0; d < walk.Length; d++)
+            foreach (var k in walk[d])
+                if (input.GetKey(k)) { move += WalkDirections[d]; break; }
+        input.keyMoveAxis = move.LengthSquared() > 1f ? Vector2.Normalize(move) : move;
+
         for (int i = 0; i < bindings.Length; i++)
         {
             var b = bindings[i];
-            bool fired = false;
+            bool went = false, down = false;
             foreach (var s in b.sources)
             {
-                fired |= s.kind switch
+                switch (s.kind)
                 {
-                    SourceKind.Key => input.GetKeyDown((KeyCode)s.code),
-                    SourceKind.Mouse => input.GetMouseButtonDown(s.code),
-                    _ => input.GetPadDown((GamepadButton)s.code),
-                };
+                    case SourceKind.Key: went |= input.GetKeyDown((KeyCode)s.code); down |= input.GetKey((KeyCode)s.code); break;
+                    case SourceKind.Mouse: went |= input.GetMouseButtonDown(s.code); down |= input.GetMouseButton(s.code); break;
+                    default: went |= input.GetPadDown((GamepadButton)s.code); down |= input.GetPad((GamepadButton)s.code); break;
+                }
             }
-            if (!fired) continue;
-            foreach (var name in b.targets)
+            // A new press (a tap inside one frame included) lets go of what was held and presses again.
+            if (went)
             {
-                var go = host.Find(name);
-                if (go == null) continue;
-                Click(go);
-                break;
+                Release(b, i);
+                foreach (var name in b.targets)
+                {
+                    var go = host.Find(name);
+                    if (go == null) continue;
+                    b.held = go;
+                    host.ui.DirectPress(go, At(go), true, FirstFinger + i);
+                    break;
+                }
             }
+            if (!down) Release(b, i);
         }
     }
 
-    void Click(GameObject go)
+    void Release(Binding b, int i)
+    {
+        if (b.held == null) return;
+        var go = b.held;
+        b.held = null;
+        host.ui.DirectPress(go, go.destroyed ? Vector2.Zero : At(go), false, FirstFinger + i);
+    }
+
+    Vector2 At(GameObject go)
     {
         var rt = go.GetComponent<RectTransform>();
-        var at = rt != null ? rt.screenRect.center : new Vector2(host.screenWidth * 0.5f, host.screenHeight * 0.5f);
-        host.ui.DirectPress(go, at, true);
-        host.ui.DirectPress(go, at, false);
+        return rt != null ? rt.screenRect.center : new Vector2(host.screenWidth * 0.5f, host.screenHeight * 0.5f);
+    }
+
+    /// <summary>A new scene: nothing of the old one stays held.</summary>
+    public void Clear()
+    {
+        foreach (var b in bindings) b.held = null;
     }
 }

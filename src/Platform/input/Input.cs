@@ -43,10 +43,15 @@ public sealed class InputState
     /// <summary>Mouse movement this frame in pixels (y up).</summary>
     public Vector2 mouseDelta;
     public float mouseWheel;
-    /// <summary>Walk vector from keys or a gamepad's left stick (x right, y forward); fed into the on-screen joystick.</summary>
+    /// <summary>Walk vector of a device stick (a gamepad's left stick; x right, y forward), written by the shell.</summary>
     public Vector2 moveAxis;
-    /// <summary>The console's hold on the walk stick (its stick command and walk bot); adds to the devices' vector.</summary>
+    /// <summary>The console's hold on the walk stick (its stick command and walk bot); a layer of its own that the devices never erase.</summary>
     public Vector2 scriptedMove;
+    /// <summary>Walk vector of the bound walk keys, worked out from the keys each frame.</summary>
+    internal Vector2 keyMoveAxis;
+
+    /// <summary>What the player walks with: the layers added up, each axis within [-1, 1] as a stick's are.</summary>
+    public Vector2 walkAxis => Vector2.Clamp(moveAxis + keyMoveAxis + scriptedMove, -Vector2.One, Vector2.One);
     /// <summary>Look movement from a gamepad's right stick, in pixels this frame.</summary>
     public Vector2 padLook;
     public bool gamepadConnected;
@@ -188,7 +193,8 @@ public sealed class InputState
         Array.Clear(keys);
         keyTaps.Clear();
         keysReleasing.Clear();
-        scriptedMove = Vector2.Zero;
+        Array.Clear(pad);
+        moveAxis = keyMoveAxis = scriptedMove = Vector2.Zero;
         EndFrame();
     }
 }
@@ -204,8 +210,10 @@ public static class Input
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
-    /// <summary>Walk vector from the keyboard, the gamepad and the console's stick (the on-screen joystick adds it).</summary>
-    public static Vector2 moveAxis => S.moveAxis + S.scriptedMove;
+    /// <summary>Walk vector from the walk keys, the gamepad and scripts, added up (the on-screen joystick adds it).</summary>
+    public static Vector2 moveAxis => S.walkAxis;
+    /// <summary>True in the frame a key bound to the shell's action went down (the game frees the cursor on it too).</summary>
+    public static bool GetShellActionDown(ShellAction a) => GameHost.Require.controls.ShellActionDown(a);
 
     public static bool GetMouseButton(int b) => S.GetMouseButton(b);
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);

@@ -220,17 +220,16 @@ internal sealed class UiSystem
         return null;
     }
 
-    /// <summary>Presses or releases an object directly (console taps): finger 99 stands for it.</summary>
-    public void DirectPress(GameObject go, Vector2 screen, bool down)
+    /// <summary>Presses or releases an object directly (console taps, bound keys); finger 99 stands for the console.</summary>
+    public void DirectPress(GameObject go, Vector2 screen, bool down, int finger = 99)
     {
-        const int ConsoleFinger = 99;
-        data.pointerId = ConsoleFinger;
+        data.pointerId = finger;
         data.position = screen;
         data.pointerPress = go;
-        if (down) { pressed[ConsoleFinger] = go; Send(go, true); }
+        if (down) { pressed[finger] = go; Send(go, true); }
         else
         {
-            var target = pressed.Remove(ConsoleFinger, out var t) ? t : go;
+            var target = pressed.Remove(finger, out var t) ? t : go;
             if (target != null) Send(target, false);
         }
     }

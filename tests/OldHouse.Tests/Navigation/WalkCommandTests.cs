@@ -53,6 +53,8 @@ public class WalkCommandTests
         bool crossed = false;
         for (int i = 0; i < 60 * 60 && t.host.console.scriptRunning && t.host.console.failure == null; i++)
         {
+            // As the window's input poll does before every frame: an idle device must not erase the bot's stick.
+            t.host.input.moveAxis = Vector2.Zero;
             t.host.Step(1f / 60f);
             crossed |= FootprintDistance(wall, player.transform.position) < 0.1f;
         }

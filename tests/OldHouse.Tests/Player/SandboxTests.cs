@@ -61,4 +61,36 @@ public class SandboxButtonTests
         Assert.NotNull(GameObject.Find("infobox"));
         Assert.False(GameObject.Find("TouchField")!.GetComponent<OldHouse.Game.FixedTouchField>()!.Pressed);
     }
+
+    [Fact]
+    public void The_cursor_starts_free_so_a_first_click_reaches_a_button_and_a_click_on_the_view_locks_it()
+    {
+        using var t = new TestHost("sandbox");
+        var input = t.host.input;
+        // What the window does before every frame: apply the game's lock request.
+        void Frames(int n) { for (int i = 0; i < n; i++) { input.cursorLocked = input.cursorLockRequested; t.Frames(1); } }
+        void Click(System.Numerics.Vector2 at)
+        {
+            int f = input.PointerDown(at);
+            input.SetMouseButton(0, true);
+            Frames(1);
+            input.PointerUp(f, at);
+            input.SetMouseButton(0, false);
+            Frames(2);
+        }
+        Frames(3);
+        Assert.False(input.cursorLocked, "a fresh launch starts with the cursor locked");
+
+        Click(GameObject.Find("ShowMessageButton")!.GetComponent<RectTransform>()!.screenRect.center);
+        Assert.NotNull(GameObject.Find("infobox"));
+        Assert.False(input.cursorLocked, "a click on a button locked the cursor");
+
+        Click(new System.Numerics.Vector2(t.host.screenWidth * 0.5f, t.host.screenHeight * 0.6f));
+        Assert.True(input.cursorLocked, "a click on the view did not lock the cursor");
+        input.SetKey(KeyCode.Escape, true);
+        Frames(1);
+        input.SetKey(KeyCode.Escape, false);
+        Frames(1);
+        Assert.False(input.cursorLocked, "Escape did not free the cursor");
+    }
 }

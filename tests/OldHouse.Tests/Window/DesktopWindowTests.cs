@@ -59,6 +59,16 @@ public sealed class DesktopWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void The_house_tour_passes_in_the_window_as_it_does_headless()
+    {
+        // The window's input poll runs before every frame; the walking bot's stick must survive it.
+        var tour = Path.Combine(DesktopProcess.RepoRoot, "content", "scenarios", "house-tour.txt");
+        var r = DesktopProcess.Run(["--scenario", tour, "--size", "640x360", "--data-dir", dir], timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("scenario passed", r.Stdout);
+    }
+
+    [WindowFact]
     public void A_window_larger_than_the_screen_is_made_to_fit()
     {
         var png = Path.Combine(dir, "huge.png");
