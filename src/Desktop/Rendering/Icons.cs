@@ -47,6 +47,10 @@ internal static class Icons
             case "gear": Gear(o, s, c, t); return true;
             case "eye": Eye(o, s, c); return true;
             case "hand": Hand(o, s, c); return true;
+            case "target": Target(o, s, c, t); return true;
+            case "put-down": PutDown(o, s, c, t); return true;
+            case "leave": Leave(o, s, c, t); return true;
+            case "blood": Blood(r, c); return true;
             default: return false;
         }
     }
@@ -149,5 +153,73 @@ internal static class Icons
             Raylib.DrawRectangleRounded(new Rectangle(o.X + x * s, o.Y - (h - 0.02f) * s, s * 0.095f, s * h), 0.9f, 6, c);
         }
         Raylib.DrawLineEx(o + P(-0.2f, 0.14f, s), o + P(-0.4f, -0.06f, s), s * 0.1f, c);
+    }
+
+    static void Target(Vector2 o, float s, Color c, float t)
+    {
+        // Opens around the renderer's aim dot: a thin ring with four ticks pointing in.
+        float rOut = s * 0.46f, rIn = rOut - MathF.Max(2f, t * 0.7f);
+        Raylib.DrawRing(o, rIn, rOut, 0, 360, 48, c);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI * 0.5f;
+            var d = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            Line(o + d * rIn, o + d * (rIn - s * 0.12f), MathF.Max(2f, t * 0.7f), c);
+        }
+    }
+
+    static void PutDown(Vector2 o, float s, Color c, float t)
+    {
+        // An arrow down onto a tray: put the item down.
+        Rect(o, s, -0.07f, -0.44f, 0.14f, 0.34f, c);
+        Tri(o + P(0, 0.12f, s), o + P(-0.22f, -0.12f, s), o + P(0.22f, -0.12f, s), c);
+        float w = t * 1.3f;
+        Line(o + P(-0.38f, 0.16f, s), o + P(-0.38f, 0.4f, s), w, c);
+        Line(o + P(-0.38f, 0.4f, s), o + P(0.38f, 0.4f, s), w, c);
+        Line(o + P(0.38f, 0.4f, s), o + P(0.38f, 0.16f, s), w, c);
+    }
+
+    static void Leave(Vector2 o, float s, Color c, float t)
+    {
+        // A wardrobe door ajar and an arrow stepping out of it.
+        float w = t * 1.2f;
+        Line(o + P(-0.4f, -0.44f, s), o + P(-0.4f, 0.44f, s), w, c);
+        Line(o + P(-0.4f, -0.44f, s), o + P(0.05f, -0.44f, s), w, c);
+        Line(o + P(-0.4f, 0.44f, s), o + P(0.05f, 0.44f, s), w, c);
+        Tri(o + P(-0.4f, -0.44f, s), o + P(-0.12f, -0.3f, s), o + P(-0.12f, 0.5f, s), c);
+        Tri(o + P(-0.4f, -0.44f, s), o + P(-0.12f, 0.5f, s), o + P(-0.4f, 0.44f, s), c);
+        Rect(o, s, 0.0f, -0.05f, 0.26f, 0.1f, c);
+        Tri(o + P(0.46f, 0, s), o + P(0.24f, -0.2f, s), o + P(0.24f, 0.2f, s), c);
+    }
+
+    static void Blood(Rectangle r, Color c)
+    {
+        // Blood closing in from the edges: a deep rim, splashes in the corners, runs from the top.
+        float s = MathF.Min(r.Width, r.Height);
+        var clear = new Color(c.R, c.G, c.B, (byte)0);
+        float edge = s * 0.22f;
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)edge, c, clear);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)(r.Y + r.Height - edge), (int)r.Width, (int)edge, clear, c);
+        Raylib.DrawRectangleGradientH((int)r.X, (int)r.Y, (int)edge, (int)r.Height, c, clear);
+        Raylib.DrawRectangleGradientH((int)(r.X + r.Width - edge), (int)r.Y, (int)edge, (int)r.Height, clear, c);
+        for (int i = 0; i < 14; i++)
+        {
+            // Fixed splash layout from a small hash, the same every frame.
+            uint h = (uint)(i * 2654435761u);
+            float u = (h & 0xffff) / 65535f, v = ((h >> 16) & 0xffff) / 65535f;
+            bool left = (i & 1) == 0, top = (i & 2) == 0;
+            float x = left ? r.X + u * s * 0.3f : r.X + r.Width - u * s * 0.3f;
+            float y = top ? r.Y + v * s * 0.3f : r.Y + r.Height - v * s * 0.3f;
+            Raylib.DrawCircleV(new Vector2(x, y), s * (0.03f + 0.05f * (1 - u)), c);
+        }
+        for (int i = 0; i < 9; i++)
+        {
+            uint h = (uint)((i + 31) * 2246822519u);
+            float x = r.X + r.Width * (0.06f + 0.88f * ((h & 0xffff) / 65535f));
+            float len = s * (0.08f + 0.22f * (((h >> 16) & 0xff) / 255f));
+            float w = s * (0.008f + 0.01f * (((h >> 24) & 0xff) / 255f));
+            Raylib.DrawRectangleRec(new Rectangle(x - w * 0.5f, r.Y, w, len), c);
+            Raylib.DrawCircleV(new Vector2(x, r.Y + len), w * 1.1f, c);
+        }
     }
 }

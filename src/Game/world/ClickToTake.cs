@@ -9,7 +9,7 @@ namespace OldHouse.Game;
 /// is still within reach. Items, obstacles, doors and the car differ only in the values below.
 /// </summary>
 [Finds("FPSController")]
-public abstract class ClickToTake : Behaviour
+public abstract class ClickToTake : Behaviour, IPressTarget
 {
     /// <summary>Length of the press-and-release window, seconds.</summary>
     public const float ClickWindow = 0.3f;
@@ -33,6 +33,12 @@ public abstract class ClickToTake : Behaviour
 
     /// <summary>The extra condition of a press within reach (an obstacle's required item and its message).</summary>
     protected virtual bool PressAllowed() => true;
+
+    /// <summary>The crosshair's question: would a press now be accepted? No message, unlike PressAllowed.</summary>
+    public bool AcceptsPressNow() => Player != null && DistanceToPlayer() <= Reach && PressWouldBeAllowed();
+
+    /// <summary>PressAllowed's condition without its message; an obstacle that needs an item overrides both.</summary>
+    protected virtual bool PressWouldBeAllowed() => true;
 
     /// <summary>The object's effect; only an accepted release runs it.</summary>
     public abstract void TakeObject();
