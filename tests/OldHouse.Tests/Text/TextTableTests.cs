@@ -196,4 +196,14 @@ public class TextTableTests
         VariblesGlobalText.Fill("English");
         Assert.Equal("Wire cutters", VariblesGlobalText.ObjectName("Kusachki"));
     }
+
+    [Fact]
+    public void Every_item_the_player_can_take_has_a_name_for_the_crosshair()
+    {
+        using var t = new TestHost();
+        var unnamed = t.host.registry.all
+            .Where(c => c.Assembly == typeof(ClickToTake).Assembly && c.IsSubclassOf(typeof(ClickToTake)) && !c.IsAbstract && VariblesGlobalText.ObjectName(c.Name) == "")
+            .Select(c => c.Name).Order().ToList();
+        Assert.True(unnamed.Count == 0, $"add to \"objectNames\" in content/text/*.json: {string.Join(", ", unnamed)}");
+    }
 }
