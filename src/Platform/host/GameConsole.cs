@@ -390,14 +390,16 @@ public sealed partial class GameConsole
 
     public GameObject? Player() => GameObject.FindWithTag("Player");
 
+    /// <summary>Puts the player at a point; one inside something solid lands on the nearest free floor a few metres round it.</summary>
     public static void Teleport(GameObject player, Vector3 to)
     {
         var cc = player.GetComponent<CharacterController>();
-        bool was = cc != null && cc.enabled;
-        if (was) cc!.enabled = false;
-        player.transform.position = to;
-        if (was) cc!.enabled = true;
+        if (cc == null || !cc.isActiveAndEnabled) { player.transform.position = to; return; }
+        if (!cc.PlaceNear(to, GotoReach))
+            throw new ConsoleError($"{Fmt(to)} is inside something solid and no free floor is within {GotoReach:0} m");
     }
+
+    const float GotoReach = 3f;
 
     GameObject FindAny(string name) =>
         host.Find(name) ?? host.FindIncludingInactive(name) ?? throw new ConsoleError($"no object '{name}'");

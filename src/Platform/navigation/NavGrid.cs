@@ -9,6 +9,8 @@ internal sealed class NavBuildSettings
     public float agentRadius = 0.3f;
     public float agentHeight = 1.8f;
     public float maxStep = 0.3f;
+    /// <summary>Highest ledge the agent steps off (a bed, a table, a loft edge); it never climbs back that way.</summary>
+    public float maxDrop = 1.0f;
     public float maxSlope = 45f;
     /// <summary>Past this many columns the cells grow, so a huge ground plane cannot eat the memory.</summary>
     public int maxColumns = 4_000_000;
@@ -29,7 +31,16 @@ internal sealed class NavGrid
     public int[] column = [];
     /// <summary>Four neighbour links per cell, −1 where the agent cannot step.</summary>
     public int[] links = [];
-    /// <summary>Connected part of the grid each cell belongs to.</summary>
+    /// <summary>
+    /// One-way drops off ledges: cell c steps down to dropTo[dropStart[c] .. dropStart[c + 1] − 1]. Each lands on
+    /// the first cell clear of the ledge's foot, a few cells out along one of the four directions.
+    /// </summary>
+    public int[] dropStart = [0];
+    public int[] dropTo = [];
+    /// <summary>The same drops seen from below: dropFrom[dropFromStart[c] ..] drop onto c.</summary>
+    public int[] dropFromStart = [0];
+    public int[] dropFrom = [];
+    /// <summary>Connected part of the grid each cell belongs to, drops counted both ways: a region can hold cells that cannot reach each other.</summary>
     public int[] region = [];
     public int cellCount;
 
@@ -151,7 +162,11 @@ internal sealed class NavGridBuilder
         grid.originX = ox; grid.originZ = oz; grid.cellSize = cs; grid.width = w; grid.depth = d;
         MakeCells(grid);
         Link(grid);
-        Erode(grid);
+        var ledges = Ledges(grid);
+        var keep = Erode(grid, out int kept);
+        var drops = Drops(grid, ledges, keep);
+        if (kept < grid.cellCount) Compact(grid, keep, kept, drops);
+        SetDrops(grid, drops);
         Regions(grid);
         return grid;
     }
@@ -484,11 +499,88 @@ internal sealed class NavGridBuilder
         return best;
     }
 
-    /// <summary>Drops the cells nearer an edge than the agent's radius (chamfer distance, 2 per cell, 3 per diagonal).</summary>
-    void Erode(NavGrid g)
+    /// <summary>
+    /// Edges the agent can step off: a cell with no way in a direction whose neighbour column has a floor lower by
+    /// more than a step and no more than a drop, with headroom over it for the agent coming off the top.
+    /// </summary>
+    List<(int top, int dir, int bottom)> Ledges(NavGrid g)
+    {
+        var found = new List<(int, int, int)>();
+        if (s.maxDrop <= s.maxStep) return found;
+        for (int cell = 0; cell < g.cellCount; cell++)
+        {
+            int c = g.column[cell], ci = c % w, cj = c / w;
+            float top = g.y[cell];
+            for (int dir = 0; dir < 4; dir++)
+            {
+                if (g.links[cell * 4 + dir] >= 0) continue;
+                int ni = ci + NavGrid.DirX[dir], nj = cj + NavGrid.DirZ[dir];
+                if (ni < 0 || nj < 0 || ni >= w || nj >= d) continue;
+                int col = nj * w + ni, best = -1;
+                for (int n = g.colStart[col], e = g.colStart[col + 1]; n < e; n++)
+                {
+                    float drop = top - g.y[n];
+                    if (drop <= s.maxStep || drop > s.maxDrop) continue;
+                    if (g.ceiling[n] < top + s.agentHeight) continue;
+                    if (best < 0 || g.y[n] > g.y[best]) best = n;
+                }
+                if (best >= 0) found.Add((cell, dir, best));
+            }
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// Ledges after erosion: from the last kept cell on top, back from the edge, to the first kept cell below, out
+    /// from its foot. Both ends lie on one straight line of cells, so the agent walks it off the edge.
+    /// </summary>
+    List<(int from, int to)> Drops(NavGrid g, List<(int top, int dir, int bottom)> ledges, bool[] keep)
+    {
+        var drops = new List<(int, int)>();
+        int reach = (int)MathF.Ceiling(s.agentRadius / g.cellSize) + 2;
+        foreach (var (top, dir, bottom) in ledges)
+        {
+            int from = Along(g, top, (dir + 2) & 3, keep, reach), to = Along(g, bottom, dir, keep, reach);
+            if (from < 0 || to < 0 || drops.Contains((from, to))) continue;
+            drops.Add((from, to));
+        }
+        return drops;
+    }
+
+    static int Along(NavGrid g, int cell, int dir, bool[] keep, int reach)
+    {
+        for (int k = 0; k <= reach && cell >= 0; k++)
+        {
+            if (keep[cell]) return cell;
+            cell = g.links[cell * 4 + dir];
+        }
+        return -1;
+    }
+
+    static void SetDrops(NavGrid g, List<(int from, int to)> drops)
     {
         int n = g.cellCount;
-        if (n == 0) return;
+        g.dropStart = new int[n + 1];
+        g.dropFromStart = new int[n + 1];
+        g.dropTo = new int[drops.Count];
+        g.dropFrom = new int[drops.Count];
+        foreach (var (from, to) in drops) { g.dropStart[from + 1]++; g.dropFromStart[to + 1]++; }
+        for (int c = 0; c < n; c++) { g.dropStart[c + 1] += g.dropStart[c]; g.dropFromStart[c + 1] += g.dropFromStart[c]; }
+        var fillTo = g.dropStart[..n];
+        var fillFrom = g.dropFromStart[..n];
+        foreach (var (from, to) in drops)
+        {
+            g.dropTo[fillTo[from]++] = to;
+            g.dropFrom[fillFrom[to]++] = from;
+        }
+    }
+
+    /// <summary>Marks the cells nearer an edge than the agent's radius (chamfer distance, 2 per cell, 3 per diagonal) to be dropped.</summary>
+    bool[] Erode(NavGrid g, out int kept)
+    {
+        int n = g.cellCount;
+        kept = 0;
+        if (n == 0) return [];
         var dist = new int[n];
         for (int c = 0; c < n; c++)
         {
@@ -503,10 +595,8 @@ internal sealed class NavGridBuilder
 
         int need = (int)MathF.Ceiling(2 * (s.agentRadius / g.cellSize - 0.5f) - 1e-3f);
         var keep = new bool[n];
-        int kept = 0;
         for (int c = 0; c < n; c++) if (keep[c] = dist[c] >= need) kept++;
-        if (kept == n) return;
-        Compact(g, keep, kept);
+        return keep;
     }
 
     static void Relax(NavGrid g, int[] dist, int c, int dA, int dB)
@@ -530,7 +620,7 @@ internal sealed class NavGridBuilder
         dist[c] = best;
     }
 
-    static void Compact(NavGrid g, bool[] keep, int kept)
+    static void Compact(NavGrid g, bool[] keep, int kept, List<(int from, int to)> drops)
     {
         int n = g.cellCount;
         var remap = new int[n];
@@ -562,6 +652,7 @@ internal sealed class NavGridBuilder
         }
         newStart[cols] = k;
         g.y = y; g.ceiling = ceil; g.column = col; g.links = links; g.colStart = newStart; g.cellCount = kept;
+        for (int i = 0; i < drops.Count; i++) drops[i] = (remap[drops[i].from], remap[drops[i].to]);
     }
 
     static void Regions(NavGrid g)
@@ -577,16 +668,18 @@ internal sealed class NavGridBuilder
             int top = 0;
             stack[top++] = seed;
             g.region[seed] = next;
+            void Visit(int o)
+            {
+                if (o < 0 || g.region[o] >= 0) return;
+                g.region[o] = next;
+                stack[top++] = o;
+            }
             while (top > 0)
             {
                 int c = stack[--top];
-                for (int dir = 0; dir < 4; dir++)
-                {
-                    int o = g.links[c * 4 + dir];
-                    if (o < 0 || g.region[o] >= 0) continue;
-                    g.region[o] = next;
-                    stack[top++] = o;
-                }
+                for (int dir = 0; dir < 4; dir++) Visit(g.links[c * 4 + dir]);
+                for (int k = g.dropStart[c]; k < g.dropStart[c + 1]; k++) Visit(g.dropTo[k]);
+                for (int k = g.dropFromStart[c]; k < g.dropFromStart[c + 1]; k++) Visit(g.dropFrom[k]);
             }
             next++;
         }

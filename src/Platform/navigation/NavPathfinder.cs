@@ -106,7 +106,16 @@ internal sealed class NavPathfinder
         var goalPoint = InColumn(goal, ti, tj) ? new Vector3(to.X, goalCentre.Y, to.Z) : goalCentre;
 
         if (!fromInCell) corners.Add(new Vector3(from.X, startCentre.Y, from.Z));
-        if (!Search(start, goal)) return false;
+        if (!Search(start, goal, false))
+        {
+            // Only one way between here and there (down a ledge): go as near as the cells below this one allow.
+            Search(start, -1, false);
+            goal = NearestReached(to);
+            goalCell = goal;
+            partial = true;
+            goalPoint = g.Center(goal);
+            Trace(goal);
+        }
         Pull(startPoint, goalPoint, corners);
         return true;
     }
@@ -148,7 +157,7 @@ internal sealed class NavPathfinder
             for (int c = 0; c < n; c++)
                 if (g.region[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
             if (far < 0 || best <= 0) break;
-            Search(far, -1);
+            Search(far, -1, true);
             var d = new float[n];
             for (int c = 0; c < n; c++)
             {
@@ -174,8 +183,25 @@ internal sealed class NavPathfinder
         return h;
     }
 
-    /// <summary>A* from start to goal; with goal −1, a full Dijkstra that leaves the distances in gScore.</summary>
-    bool Search(int start, int goal)
+    /// <summary>The cell the last full search reached that lies nearest a point.</summary>
+    int NearestReached(Vector3 p)
+    {
+        int best = -1;
+        float bestCost = float.MaxValue;
+        for (int c = 0; c < g.cellCount; c++)
+        {
+            if (seen[c] != stamp) continue;
+            float d = Cost(p, c);
+            if (d < bestCost) { bestCost = d; best = c; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// A* from start to goal; with goal −1, a full Dijkstra that leaves the distances in gScore. Drops are taken
+    /// downwards only, unless bothWays (the landmarks' distances must be the same in both directions).
+    /// </summary>
+    bool Search(int start, int goal, bool bothWays)
     {
         if (++stamp == int.MaxValue)
         {
@@ -211,14 +237,35 @@ internal sealed class NavPathfinder
                 }
                 if (n < 0 || closed[n] == stamp) continue;
                 float h = k < 4 ? cs : diag, dy = ys[n] - yc;
-                float ng = gc0 + (dy == 0 ? h : MathF.Sqrt(h * h + dy * dy));
-                if (seen[n] == stamp && ng >= gScore[n]) continue;
-                seen[n] = stamp; gScore[n] = ng; parent[n] = c;
-                // The small factor breaks ties towards the goal.
-                Push(n, goal >= 0 ? ng + Estimate(n, gi, gj, goal) * 1.001f : ng);
+                Relax(c, n, gc0 + (dy == 0 ? h : MathF.Sqrt(h * h + dy * dy)), goal, gi, gj);
             }
+            for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) Relax(c, g.dropTo[k], gc0 + DropCost(c, g.dropTo[k]), goal, gi, gj);
+            if (!bothWays) continue;
+            for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) Relax(c, g.dropFrom[k], gc0 + DropCost(c, g.dropFrom[k]), goal, gi, gj);
         }
         if (!found) return false;
+        Trace(goal);
+        return true;
+    }
+
+    // Across the gap and down: never less than the straight distance, so the estimate stays a lower bound.
+    float DropCost(int a, int b)
+    {
+        var d = g.Center(b) - g.Center(a);
+        return new Vector2(d.X, d.Z).Length() + MathF.Abs(d.Y);
+    }
+
+    void Relax(int c, int n, float ng, int goal, int gi, int gj)
+    {
+        if (closed[n] == stamp || seen[n] == stamp && ng >= gScore[n]) return;
+        seen[n] = stamp; gScore[n] = ng; parent[n] = c;
+        // The small factor breaks ties towards the goal.
+        Push(n, goal >= 0 ? ng + Estimate(n, gi, gj, goal) * 1.001f : ng);
+    }
+
+    /// <summary>The cells from the search's start to a cell it reached, in order.</summary>
+    void Trace(int goal)
+    {
         cellCount = 0;
         for (int c = goal; c >= 0; c = parent[c])
         {
@@ -226,7 +273,6 @@ internal sealed class NavPathfinder
             cells[cellCount++] = c;
         }
         Array.Reverse(cells, 0, cellCount);
-        return true;
     }
 
     void Push(int cell, float key)

@@ -95,7 +95,7 @@ public sealed class NavMeshAgent : Behaviour
         if (cc != null)
         {
             to.Y -= FeetOffset(cc);
-            GameConsole.Teleport(gameObject, to);
+            cc.Place(to);
         }
         else transform.position = to;
         _cell = cell;
@@ -171,10 +171,13 @@ public sealed class NavMeshAgent : Behaviour
             float floor = cell >= 0 ? w.finder.grid.SurfaceHeight(cell, feet.X + move.X, feet.Z + move.Z) : float.NegativeInfinity;
             float gap = floor - feet.Y;
             float dy;
-            if (gap < -0.05f)
+            // Off a ledge the grid's floor is the one above until the agent is past it: the controller decides.
+            if (gap < -0.05f || !cc.isGrounded)
             {
                 _fallSpeed = MathF.Min(_fallSpeed + 9.81f * dt, 20f);
-                dy = MathF.Max(gap, -_fallSpeed * dt) - StickDown;
+                dy = -_fallSpeed * dt;
+                if (gap < -0.05f) dy = MathF.Max(gap, dy);
+                dy -= StickDown;
             }
             // On the floor: a small push down; the controller steps up risers itself, as the player's does.
             else { _fallSpeed = 0; dy = -StickDown; }
@@ -348,6 +351,33 @@ internal sealed class NavigationWorld
             return debugCells = cells;
         }
     }
+
+    /// <summary>Floor points of the cells within reach of a point, nearest first.</summary>
+    public List<Vector3> FloorsNear(Vector3 p, float within)
+    {
+        nearScratch.Clear();
+        var g = finder.grid;
+        g.ColumnAt(p.X - within, p.Z - within, out int i0, out int j0);
+        g.ColumnAt(p.X + within, p.Z + within, out int i1, out int j1);
+        for (int j = Math.Max(0, j0); j <= Math.Min(g.depth - 1, j1); j++)
+            for (int i = Math.Max(0, i0); i <= Math.Min(g.width - 1, i1); i++)
+            {
+                int col = g.ColumnOf(i, j);
+                for (int c = g.colStart[col]; c < g.colStart[col + 1]; c++)
+                {
+                    var at = g.Center(c);
+                    float d2 = Vector3.DistanceSquared(at, p);
+                    if (d2 <= within * within) nearScratch.Add((d2, at));
+                }
+            }
+        nearScratch.Sort((a, b) => a.d2.CompareTo(b.d2));
+        floorScratch.Clear();
+        foreach (var (_, at) in nearScratch) floorScratch.Add(at);
+        return floorScratch;
+    }
+
+    readonly List<(float d2, Vector3 at)> nearScratch = new();
+    readonly List<Vector3> floorScratch = new();
 
     /// <summary>Plans a path between two points with the grid's shared buffers.</summary>
     public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, out bool partial) =>

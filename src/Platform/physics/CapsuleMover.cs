@@ -101,6 +101,28 @@ internal sealed class CapsuleMover
         touches[touchCount++] = new MoverTouch { collider = ((IColliderShape)h.shape).info.collider, point = h.point, normal = h.normal };
     }
 
+    /// <summary>Whether the capsule, a skin thinner all round, overlaps nothing solid with its centre here.</summary>
+    public bool Fits(Vector3 centre)
+    {
+        float r = MathF.Max(1e-3f, radius - skin);
+        var cap = SupportPrimitives.CreateCapsule(r, half);
+        var p = J(centre);
+        var extent = new JVector(r, half + r, r);
+        candidates.Clear();
+        tree.Query(candidates, new JBoundingBox(p - extent, p + extent));
+        var ident = JQuaternion.Identity;
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (!Accept(candidates[i])) continue;
+            var shape = (RigidBodyShape)candidates[i];
+            var body = shape.RigidBody;
+            var ori = body.Orientation;
+            var pb = body.Position;
+            if (NarrowPhase.Overlap(cap, shape, ident, ori, p, pb)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Pushes the capsule out of a shape it already overlaps.</summary>
     Vector3 Depenetrate(Vector3 pos, RigidBodyShape shape)
     {

@@ -112,6 +112,50 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
+    /// <summary>
+    /// Puts the controller at a position (its transform's) at once, capsule and all: a teleport, not a move, so
+    /// nothing on the way is hit. It lands airborne and at rest.
+    /// </summary>
+    public void Place(Vector3 position)
+    {
+        transform.position = position;
+        isGrounded = false;
+        velocity = Vector3.Zero;
+        collisionFlags = CollisionFlags.None;
+        world?.ControllerMoved(this, WorldCenter);
+    }
+
+    /// <summary>
+    /// Places the controller at a position where its capsule fits, else on the nearest free floor of the navigation
+    /// grid within reach (metres from the feet). False, and not moved, when there is no such floor.
+    /// </summary>
+    public bool PlaceNear(Vector3 position, float within = 3f)
+    {
+        var w = world;
+        if (w == null) { Place(position); return true; }
+        var t = transform;
+        var d = WorldSize(t.lossyScale);
+        float r = d.X * 0.5f, skin = MathF.Max(1e-3f, skinWidth);
+        var mover = w.mover;
+        mover.Configure(r, MathF.Max(0, d.Y * 0.5f - r), skin, MathF.Max(0, stepOffset), slopeLimit, t);
+        // Centre and feet as offsets from the pivot, in the world.
+        var toCentre = WorldCenter - t.position;
+        float toFeet = toCentre.Y - d.Y * 0.5f;
+        if (mover.Fits(position + toCentre)) { Place(position); return true; }
+
+        var nav = GameHost.Require.navigation;
+        if (!nav.hasGrid) return false;
+        var feet = position + new Vector3(0, toFeet, 0);
+        foreach (var floor in nav.FloorsNear(feet, within))
+        {
+            var pivot = new Vector3(floor.X, floor.Y - toFeet + skin, floor.Z);
+            if (!mover.Fits(pivot + toCentre)) continue;
+            Place(pivot);
+            return true;
+        }
+        return false;
+    }
+
     static bool Contains(List<MoverTouch> list, Collider c)
     {
         for (int i = 0; i < list.Count; i++) if (list[i].collider == c) return true;

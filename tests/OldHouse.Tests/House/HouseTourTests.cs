@@ -23,6 +23,16 @@ public sealed class HouseTourTests
     }
 
     [Fact]
+    public void A_player_who_wakes_on_the_bed_walks_off_it_to_the_hallway()
+    {
+        using var t = new TestHost("game");
+        var failure = t.host.console.RunScenario(["goto SpawnPoint", "wait 1", "walk room_hallway", "expectnear room_hallway 1.5"], "bed", maxSeconds: 60);
+        Assert.Null(failure);
+        var hall = GameObject.Find("room_hallway")!.transform.position;
+        Assert.InRange(GameObject.FindWithTag("Player")!.transform.position.Y, hall.Y - 0.1f, hall.Y + 0.1f); // down on the floor
+    }
+
+    [Fact]
     public void Every_teleport_of_the_tour_lands_the_player_free_on_a_floor()
     {
         using var t = new TestHost("game");

@@ -183,6 +183,36 @@ public class NavGridTests
         if (reachable) Assert.True(Vector3.Distance(corners[^1], goal) < 0.1f, $"ends at {corners[^1]}");
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]   // a bed
+    [InlineData(1.0f, true)]   // a high table or a loft's edge
+    [InlineData(1.3f, false)]  // too far to jump down
+    public void LedgesAreSteppedOffButNeverClimbed(float height, bool stepsOff)
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 16, 8);
+        Box("bed", new Vector3(0, height / 2, 0), new Vector3(2, height, 1.4f));
+        t.host.navigation.Build();
+        var onTop = new Vector3(0, height, 0);
+        var below = new Vector3(4, 0, 2);
+
+        var (ok, partial, corners) = Path(t.host, onTop, below);
+        Assert.True(ok);
+        Assert.Equal(!stepsOff, partial);
+        if (stepsOff)
+        {
+            Assert.True(Vector3.Distance(corners[^1], below) < 0.1f, $"ends at {corners[^1]}");
+            Assert.True(corners.Count(c => c.Y > height - 0.05f) >= 1 && corners[^1].Y < 0.05f);
+        }
+        else Assert.All(corners, c => Assert.InRange(c.Y, height - 0.05f, height + 0.05f));
+
+        // Back up: not that way.
+        (ok, partial, corners) = Path(t.host, below, onTop);
+        Assert.True(ok);
+        Assert.True(partial);
+        Assert.All(corners, c => Assert.InRange(c.Y, -0.05f, 0.05f));
+    }
+
     [Fact]
     public void ThinWallsBetweenCellCentresStillBlock()
     {

@@ -65,6 +65,46 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void AgentWithAControllerStepsOffATableToTheFloor()
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 16, 8);
+        Box("table", new Vector3(-3, 0.4f, 0), new Vector3(2, 0.8f, 1.6f));
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-3, 0.81f, 0), controller: true);
+        var goal = new Vector3(3, 0, 1);
+
+        agent.SetDestination(goal);
+        Assert.False(agent.isPathPartial);
+        Assert.True(RunUntil(t.host, () => !agent.hasPath, 10), $"never arrived, at {Feet(agent)}");
+        Assert.True(Vector3.Distance(Feet(agent), goal) < 0.15f, $"stopped at {Feet(agent)}");
+    }
+
+    [Fact]
+    public void Warp_moves_the_controller_s_own_body_and_stays_inside_a_zone_it_warps_within()
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 16, 8);
+        var zone = Box("zone", new Vector3(0, 1, 0), new Vector3(10, 2, 6));
+        zone.GetComponent<BoxCollider>()!.isTrigger = true;
+        var log = zone.AddComponent<Physics.ContactRecorder>();
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-3, 0, 0), controller: true);
+        var cc = agent.GetComponent<CharacterController>()!;
+        t.Frames(5);
+        Assert.Equal(["enter:agent"], log.log);
+
+        Assert.True(agent.Warp(new Vector3(3, 0, 1)));
+        Assert.True(cc.enabled);
+        // The capsule is there at once, before any step: a ray across the new spot finds it.
+        Assert.True(Platform.Physics.Raycast(new Vector3(3, 0.9f, -3), Vector3.UnitZ, out var hit, 10, Platform.Physics.AllLayers, QueryTriggerInteraction.Ignore));
+        Assert.Same(cc, hit.collider);
+        t.Frames(5);
+        Assert.Equal(["enter:agent"], log.log); // never left the zone, so never came in again
+        Assert.True(Vector3.Distance(Feet(agent), new Vector3(3, 0, 1)) < 0.05f);
+    }
+
+    [Fact]
     public void AgentStopsShortByItsStoppingDistanceAndReplansWhenTheDestinationMoves()
     {
         using var t = new TestHost();
