@@ -8,7 +8,8 @@ using Color = Raylib_cs.Color;
 namespace OldHouse.Desktop.Input;
 
 /// <summary>
-/// The in-game console (~): a line at the bottom of the screen, typed characters, Enter runs the
+/// The in-game console (~): a panel across the top of the screen, drawn over everything, clear of the joystick and
+/// the buttons below; typed characters, Enter runs the
 /// command through the host's console and shows its answer; Escape or ~ closes. While it is open
 /// the keys stay here.
 /// </summary>
@@ -35,12 +36,10 @@ internal sealed class ConsoleOverlay
         bool toggle = keys.Toggled(host, ShellAction.Console);
         if (!open)
         {
-            if (toggle)
-            {
-                open = true;
-                while (Raylib.GetCharPressed() != 0) { } // the ~ itself
-            }
-            return;
+            if (!toggle) return;
+            // Letters typed in the same frame as the ~ belong to the line; the ~ itself is skipped below.
+            open = true;
+            toggle = false;
         }
         if (toggle || Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
@@ -97,21 +96,21 @@ internal sealed class ConsoleOverlay
         float px = Math.Clamp(height / 40f, 14f, 28f), lh = TextDraw.LineHeight(px), textW = width - 20;
         foreach (var h in history) text.Cover(h);
         text.Cover(shown);
-        // Newest at the bottom; long answers wrap; as many entries as fit in the lower part of the screen.
+        // Newest at the bottom of the panel; long answers wrap; as many entries as fit in the upper part of the screen.
         var g = text.Table(px);
         int rows = 1, first = history.Count;
         for (int i = history.Count - 1; i >= 0; i--)
         {
             int n = text.Layout(g, history[i], px, textW).Count;
-            if ((rows + n) * lh + 12 > height * 0.75f) break;
+            if ((rows + n) * lh + 12 > height * ScreenLayout.ConsoleHeightShare) break;
             rows += n;
             first = i;
         }
         float boxH = lh * rows + 12;
         DrawStats.Texture(0);
-        Raylib.DrawRectangleRec(new Rectangle(0, height - boxH, width, boxH), new Color(8, 8, 10, 215));
-        Raylib.DrawLineEx(new Vector2(0, height - boxH), new Vector2(width, height - boxH), 1, new Color(120, 110, 90, 255));
-        float y = height - boxH + 6;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, width, boxH), new Color(8, 8, 10, 215));
+        Raylib.DrawLineEx(new Vector2(0, boxH), new Vector2(width, boxH), 1, new Color(120, 110, 90, 255));
+        float y = 6;
         for (int i = first; i < history.Count; i++)
         {
             var h = history[i];

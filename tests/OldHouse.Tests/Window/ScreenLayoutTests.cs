@@ -1,0 +1,49 @@
+using OldHouse.Game;
+using OldHouse.Platform;
+using Xunit;
+
+namespace OldHouse.Tests.Window;
+
+/// <summary>The message box and the console keep clear of the on-screen controls, whatever the window's size.</summary>
+public sealed class ScreenLayoutTests
+{
+    static bool Overlap(Rect a, Rect b) => a.x < b.xMax && b.x < a.xMax && a.y < b.yMax && b.y < a.yMax;
+
+    [Theory]
+    [InlineData("game", 1280, 720)]
+    [InlineData("game", 320, 180)]
+    [InlineData("game", 1024, 768)]
+    [InlineData("game", 3440, 1440)]
+    [InlineData("game", 800, 1280)]
+    [InlineData("sandbox", 1920, 1080)]
+    [InlineData("sandbox", 640, 480)]
+    public void The_message_box_and_the_console_leave_the_controls_clear(string scene, int width, int height)
+    {
+        using var t = new TestHost(scene);
+        t.host.SetScreenSize(width, height);
+        t.Frames(2);
+        MessageBox.ShowInfobox("A message long enough to need the whole width of its box, and a second line.");
+        t.Frames(1);
+        var box = GameObject.Find("infobox")!.GetComponent<RectTransform>()!.screenRect;
+        Assert.True(box.width > 0 && box.height > 0, $"the box is {box.width}x{box.height}");
+
+        var controls = new List<(string name, Rect rect)>();
+        foreach (var go in t.host.objects)
+        {
+            if (!go.activeInHierarchy || go.GetComponent<RectTransform>() is not { } rt) continue;
+            if (go.GetComponent<FixedJoystick>() == null && go.GetComponent<Button>() == null) continue;
+            if (rt.screenRect.width > 0) controls.Add((go.name, rt.screenRect));
+        }
+        Assert.Contains(controls, c => c.name == "Fixed Joystick");
+        Assert.Contains(controls, c => c.name == "IcoDown");
+        foreach (var (name, rect) in controls)
+            Assert.False(Overlap(box, rect), $"{width}x{height}: the message box {box} covers {name} {rect}");
+
+        // The console's panel at its tallest, across the top (rects here are bottom-left).
+        float consoleH = height * ScreenLayout.ConsoleHeightShare;
+        var console = new Rect(0, height - consoleH, width, consoleH);
+        foreach (var (name, rect) in controls)
+            if (name is "Fixed Joystick" or "IcoDown" or "IcoUp")
+                Assert.False(Overlap(console, rect), $"{width}x{height}: the console covers {name} {rect}");
+    }
+}
