@@ -31,13 +31,17 @@ public sealed class ScreenLayoutTests
         foreach (var go in t.host.objects)
         {
             if (!go.activeInHierarchy || go.GetComponent<RectTransform>() is not { } rt) continue;
-            if (go.GetComponent<FixedJoystick>() == null && go.GetComponent<Button>() == null) continue;
+            bool control = go.GetComponent<FixedJoystick>() != null || go.GetComponent<Button>() != null;
+            // What the player reads while playing: the crosshair, the name under it, the death counter.
+            bool hud = go.name is "Crosshair" or "CrosshairName" or "Skull";
+            if (!control && !hud) continue;
             if (rt.screenRect.width > 0) controls.Add((go.name, rt.screenRect));
         }
         Assert.Contains(controls, c => c.name == "Fixed Joystick");
         Assert.Contains(controls, c => c.name == "IcoDown");
         foreach (var (name, rect) in controls)
             Assert.False(Overlap(box, rect), $"{width}x{height}: the message box {box} covers {name} {rect}");
+        if (scene == "game") Assert.Contains(controls, c => c.name == "CrosshairName");
 
         // The console's panel at its tallest, across the top (rects here are bottom-left).
         float consoleH = height * ScreenLayout.ConsoleHeightShare;
