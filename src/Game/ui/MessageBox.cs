@@ -19,11 +19,11 @@ public static class MessageBox
     /// </summary>
     public static GameObject AddCanvasOverlay(string resourcePath, string objectName, string parentName)
     {
-        var go = EngineObject.Instantiate(resourcePath);
-        go.name = objectName;
+        // Parented before it wakes, so its Awake already sits in the canvas.
         var parent = GameObject.Find(parentName);
-        if (parent != null) go.transform.SetParent(parent.transform, false);
-        else Log.Once(LogLevel.Warning, "overlay-parent:" + parentName, $"overlay '{objectName}': no '{parentName}' in the scene");
+        if (parent == null) Log.Once(LogLevel.Warning, "overlay-parent:" + parentName, $"overlay '{objectName}': no '{parentName}' in the scene");
+        var go = parent != null ? EngineObject.Instantiate(resourcePath, parent.transform) : EngineObject.Instantiate(resourcePath);
+        go.name = objectName;
         return go;
     }
 }

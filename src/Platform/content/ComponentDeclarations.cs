@@ -26,3 +26,24 @@ public sealed class InvokesAttribute(params string[] methods) : Attribute
 {
     public string[] methods { get; } = methods;
 }
+
+/// <summary>
+/// The values content may give a number setting (each axis of a vector). Sizes that drive how many pieces a
+/// builder makes get one, so a typo cannot ask for millions of them.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ContentRangeAttribute(double min, double max = double.MaxValue) : Attribute
+{
+    public double min { get; } = min;
+    public double max { get; } = max;
+
+    internal bool Contains(double v) => v >= min && v <= max;
+
+    internal string Describe() => max == double.MaxValue
+        ? FormattableString.Invariant($"must be at least {min}")
+        : FormattableString.Invariant($"must be {min} to {max}");
+}
+
+/// <summary>A text setting naming an operation "Component.Method" (a button's click); checked at load.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class OperationAttribute : Attribute { }

@@ -12,10 +12,6 @@ public static class Resources
     public static GameObject Instantiate(string path, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var host = GameHost.Require;
-        var def = host.content.LoadResource(path);
-        var go = host.content.InstantiateDefinition(def, null, parent);
-        if (position != null) go.transform.position = position.Value;
-        if (rotation != null) go.transform.rotation = rotation.Value;
-        return go;
+        return host.content.Instantiate(host.content.LoadResource(path), position, rotation, parent);
     }
 }

@@ -9,7 +9,7 @@ namespace OldHouse.Platform;
 /// </summary>
 public sealed class Room : Behaviour, IContentBuilder
 {
-    public Vector3 size = new(4, 3, 4);
+    [ContentRange(0.01, 1000)] public Vector3 size = new(4, 3, 4);
     /// <summary>Walls this room builds: any of "N" (+z edge), "E" (+x), "S" (−z), "W" (−x).</summary>
     public string walls = "NESW";
     public float wallThickness = 0.15f;
@@ -71,9 +71,9 @@ public sealed class Room : Behaviour, IContentBuilder
 /// </summary>
 public sealed class Wall : Behaviour, IContentBuilder
 {
-    public float length = 4f;
-    public float height = 3f;
-    public float thickness = 0.15f;
+    [ContentRange(0.01, 1000)] public float length = 4f;
+    [ContentRange(0.01, 100)] public float height = 3f;
+    [ContentRange(0.01, 10)] public float thickness = 0.15f;
     public List<Opening> openings = new();
     public string material = "wallpaper";
     public Color color = new(0.5f, 0.45f, 0.36f);

@@ -10,10 +10,11 @@ namespace OldHouse.Platform;
 /// </summary>
 public sealed class Stairs : Behaviour, IContentBuilder
 {
-    public float rise = 3f;
-    public float run = 4f;
-    public int steps = 15;
-    public float width = 1.1f;
+    // Ranges keep a typo from building a million steps.
+    [ContentRange(0.01, 100)] public float rise = 3f;
+    [ContentRange(0.01, 100)] public float run = 4f;
+    [ContentRange(1, 500)] public int steps = 15;
+    [ContentRange(0.01, 100)] public float width = 1.1f;
     /// <summary>Rails on the flight's sides: "left" (−x), "right" (+x), "both" or "none".</summary>
     public string rails = "none";
     public float railHeight = 0.95f;

@@ -137,11 +137,18 @@ public sealed class GameHost : IDisposable
         screenHeight = Math.Max(1, h);
     }
 
-    /// <summary>Replaces the active scene now (outside a frame: start-up and tests).</summary>
+    /// <summary>
+    /// Replaces the active scene now (outside a frame: start-up, the console and tests). The new scene is built
+    /// beside the running one and takes its place only once it built whole: a broken scene file leaves the
+    /// running scene as it was and throws.
+    /// </summary>
     public void LoadScene(string name)
     {
         if (!content.SceneExists(name)) throw new ContentException($"content/scenes/{name}.json", "", "no such scene");
         Current = this;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var scene = new Scene(name);
+        var roots = content.BuildScene(name, scene);
         if (runtime.activeScene.name.Length > 0 || runtime.activeScene.rootCount > 0)
         {
             SceneUnloading?.Invoke(runtime.activeScene);
@@ -152,20 +159,12 @@ public sealed class GameHost : IDisposable
             physics.Clear();
             navigation.Clear();
         }
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // expectnoerrors counts from here: what the previous scene raised is not this one's.
         errorCount = 0;
         firstError = null;
         reported.Clear();
-        var scene = new Scene(name);
         runtime.SetActiveScene(scene);
-        try { content.LoadScene(name, scene); }
-        catch
-        {
-            // Nothing half-built stays behind.
-            runtime.UnloadActiveScene();
-            throw;
-        }
+        foreach (var r in roots) runtime.WakeTree(r);
         long built = System.Diagnostics.Stopwatch.GetTimestamp();
         navigation.Build();
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -233,19 +232,10 @@ public sealed class GameHost : IDisposable
         if (pendingScene != null)
         {
             var s = pendingScene;
-            var previous = runtime.activeScene.name;
             pendingScene = null;
+            // A broken scene file leaves the player where they were.
             try { LoadScene(s); }
-            catch (ContentException ex)
-            {
-                // A broken scene file must not leave the player in the void: go back where they were.
-                Log.Error("scene load failed: " + ex.Message);
-                if (previous.Length > 0 && previous != s)
-                {
-                    try { LoadScene(previous); }
-                    catch (ContentException again) { Log.Error("scene load failed: " + again.Message); }
-                }
-            }
+            catch (ContentException ex) { Log.Error("scene load failed: " + ex.Message); }
         }
     }
 

@@ -13,8 +13,8 @@ public sealed class CharacterController : Collider
 {
     float _height = 2f, _radius = 0.5f;
 
-    public float height { get => _height; set { if (_height == value) return; _height = value; ShapeChanged(); } }
-    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
+    [ContentRange(0)] public float height { get => _height; set { if (_height == value) return; _height = value; ShapeChanged(); } }
+    [ContentRange(0)] public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
     public float stepOffset = 0.3f;
     public float slopeLimit = 50f;
     public float skinWidth = 0.01f;

@@ -78,7 +78,7 @@ public sealed class BoxCollider : Collider
 public sealed class SphereCollider : Collider
 {
     float _radius = 0.5f;
-    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
+    [ContentRange(0)] public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
 
     internal float WorldRadius(Vector3 s) =>
         MathF.Max(PhysicsWorld.MinExtent, MathF.Abs(_radius) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))));
@@ -91,8 +91,8 @@ public sealed class SphereCollider : Collider
 public sealed class CapsuleCollider : Collider
 {
     float _radius = 0.5f, _height = 2f;
-    public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
-    public float height { get => _height; set { if (_height == value) return; _height = value; ShapeChanged(); } }
+    [ContentRange(0)] public float radius { get => _radius; set { if (_radius == value) return; _radius = value; ShapeChanged(); } }
+    [ContentRange(0)] public float height { get => _height; set { if (_height == value) return; _height = value; ShapeChanged(); } }
 
     internal override ShapeKind kind => ShapeKind.Capsule;
     internal override Vector3 WorldSize(Vector3 s) => PhysicsWorld.CapsuleSize(_radius, _height, s);

@@ -51,6 +51,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     internal bool started;
     internal bool enableCalled;
+    internal bool queuedForStart;
+    internal int typeSlot = -1;
 
     public bool enabled
     {
@@ -100,7 +102,8 @@ public abstract class Behaviour : Component
     internal void CallCollisionEnter(Collision c) => OnCollisionEnter(c);
     internal void CallControllerColliderHit(ControllerColliderHit h) => OnControllerColliderHit(h);
 
-    // Step sequences and delayed calls.
+    // Step sequences and delayed calls. They belong to the enabled behaviour: disabling it (or its object) stops
+    // its coroutines and cancels its delayed calls, and while it is disabled none starts.
 
     public Coroutine StartCoroutine(IEnumerator routine) => GameHost.Require.scheduler.Start(this, routine);
     public void StopCoroutine(Coroutine? c) { if (c != null) GameHost.Require.scheduler.Stop(c); }

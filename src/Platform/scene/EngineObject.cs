@@ -9,6 +9,7 @@ namespace OldHouse.Platform;
 public abstract class EngineObject
 {
     internal bool destroyed;
+    internal bool queuedForDestroy;
 
     public abstract string name { get; set; }
 
@@ -47,12 +48,8 @@ public abstract class EngineObject
         Resources.Instantiate(resourcePath, null, null, parent);
 
     /// <summary>Copies an existing object with its children and components.</summary>
-    public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation)
-    {
-        var copy = GameHost.Require.runtime.Clone(original);
-        copy.transform.SetPositionAndRotation(position, rotation);
-        return copy;
-    }
+    public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation) =>
+        GameHost.Require.runtime.Clone(original, position, rotation);
 
     public static T? FindObjectOfType<T>() where T : Component => GameHost.Require.runtime.FindObjectOfType<T>();
 

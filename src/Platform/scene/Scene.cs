@@ -5,6 +5,8 @@ public sealed class Scene
 {
     public string name { get; }
     internal readonly List<Transform> roots = new();
+    /// <summary>Still being built beside the running scene: lookups do not see it.</summary>
+    internal bool hidden;
     /// <summary>Lighting and fog the renderer uses for this scene.</summary>
     public RenderSettings renderSettings { get; } = new();
 

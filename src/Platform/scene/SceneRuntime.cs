@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Reflection;
 
 namespace OldHouse.Platform;
@@ -22,11 +23,19 @@ internal sealed class SceneRuntime
     readonly List<Behaviour> guiDrawers = new();
     bool updatersDirty, fixedDirty, guiDirty;
 
+    // Enabled behaviours by class, for lookups by type that must not walk every object (a button's operation).
+    readonly Dictionary<Type, List<Behaviour>> enabledByType = new();
+
     readonly List<(EngineObject obj, float at)> delayedDestroys = new();
     readonly List<EngineObject> destroyQueue = new();
 
     /// <summary>While positive, new components wait for the loader to wake the whole tree.</summary>
     internal int loading;
+    /// <summary>The scene being built beside the running one: new objects go there, hidden from lookups.</summary>
+    internal Scene? staging;
+    // Set while a whole scene goes: its objects leave the indexes in one pass at the end.
+    bool releasing;
+    bool allDirty;
 
     public SceneRuntime(GameHost host)
     {
@@ -34,6 +43,7 @@ internal sealed class SceneRuntime
         activeScene = new Scene("");
     }
 
+    /// <summary>Objects in the list, including ones destroyed this frame (the list is pruned at the end of it).</summary>
     public int objectCount => all.Count;
     public IReadOnlyList<GameObject> allObjects => all;
 
@@ -41,8 +51,9 @@ internal sealed class SceneRuntime
 
     public void Register(GameObject go, bool awakeNow)
     {
-        go.scene = activeScene;
-        activeScene.roots.Add(go.transform);
+        var s = staging ?? activeScene;
+        go.scene = s;
+        s.roots.Add(go.transform);
         all.Add(go);
         AddIndex(byName, go.name, go);
         AddIndex(byTag, go.tag, go);
@@ -72,39 +83,69 @@ internal sealed class SceneRuntime
         if (d.TryGetValue(key, out var list)) list.Remove(go);
     }
 
+    /// <summary>Objects of a scene still being built are not there yet for the running game.</summary>
+    static bool Visible(GameObject g) => !g.destroyed && g.scene is not { hidden: true };
+
     public GameObject? Find(string name)
     {
         if (!byName.TryGetValue(name, out var list)) return null;
         foreach (var g in list)
-            if (g.activeInHierarchy) return g;
+            if (g.activeInHierarchy && Visible(g)) return g;
         return null;
     }
 
-    /// <summary>Finds by name whether active or not (the loader resolves references this way).</summary>
+    /// <summary>Finds by name whether active or not.</summary>
     public GameObject? FindIncludingInactive(string name)
     {
         if (!byName.TryGetValue(name, out var list)) return null;
         foreach (var g in list)
-            if (!g.destroyed) return g;
+            if (Visible(g)) return g;
         return null;
+    }
+
+    /// <summary>
+    /// How content references find their object: first in the tree being built, then in the scene it is built
+    /// into (the one being staged, else the running one) or among the persistent objects; active or not.
+    /// </summary>
+    public GameObject? FindForContent(string name, GameObject treeRoot)
+    {
+        if (!byName.TryGetValue(name, out var list)) return null;
+        var into = staging ?? activeScene;
+        GameObject? inScene = null;
+        foreach (var g in list)
+        {
+            if (g.destroyed) continue;
+            if (g.transform.root.gameObject == treeRoot) return g;
+            if (inScene == null && (g.scene == into || g.scene == persistentScene)) inScene = g;
+        }
+        return inScene;
     }
 
     public GameObject[] FindWithTag(string tag)
     {
         if (!byTag.TryGetValue(tag, out var list)) return Array.Empty<GameObject>();
         int n = 0;
-        foreach (var g in list) if (g.activeInHierarchy) n++;
+        foreach (var g in list) if (g.activeInHierarchy && Visible(g)) n++;
         var a = new GameObject[n];
         n = 0;
-        foreach (var g in list) if (g.activeInHierarchy) a[n++] = g;
+        foreach (var g in list) if (g.activeInHierarchy && Visible(g)) a[n++] = g;
         return a;
+    }
+
+    /// <summary>An enabled behaviour of exactly this class in a visible scene, or null.</summary>
+    public Behaviour? FindEnabled(Type type)
+    {
+        if (!enabledByType.TryGetValue(type, out var list)) return null;
+        foreach (var b in list)
+            if (Visible(b.gameObject)) return b;
+        return null;
     }
 
     public T? FindObjectOfType<T>() where T : Component
     {
         foreach (var g in all)
         {
-            if (!g.activeInHierarchy) continue;
+            if (!g.activeInHierarchy || !Visible(g)) continue;
             var c = g.GetComponent<T>();
             if (c != null) return c;
         }
@@ -153,29 +194,55 @@ internal sealed class SceneRuntime
             if (b.destroyed) return;
             if (b.isActiveAndEnabled) Enable(b);
         }
-        else
-        {
-            try { c.EngineEnable(); }
-            catch (Exception ex) { host.ReportError(c, "OnEnable", ex); }
-        }
+        else EngineEnable(c);
     }
 
     void Enable(Behaviour b)
     {
         if (b.enableCalled) return;
         b.enableCalled = true;
+        if (!enabledByType.TryGetValue(b.GetType(), out var same)) enabledByType[b.GetType()] = same = new List<Behaviour>();
+        b.typeSlot = same.Count;
+        same.Add(b);
+        if (b is Canvas or ILookSurface) host.ui.Register(b);
         try { b.EngineEnable(); b.CallOnEnable(); }
         catch (Exception ex) { host.ReportError(b, "OnEnable", ex); }
-        if (!b.started && !pendingStart.Contains(b)) pendingStart.Add(b);
+        if (!b.started && !b.queuedForStart)
+        {
+            b.queuedForStart = true;
+            pendingStart.Add(b);
+        }
     }
 
     void Disable(Behaviour b)
     {
         if (!b.enableCalled) return;
         b.enableCalled = false;
+        // Swap with the last: removal stays constant time however many of the class there are.
+        var same = enabledByType[b.GetType()];
+        var last = same[^1];
+        same[b.typeSlot] = last;
+        last.typeSlot = b.typeSlot;
+        same.RemoveAt(same.Count - 1);
+        b.typeSlot = -1;
+        if (b is Canvas or ILookSurface) host.ui.Unregister(b);
         try { b.CallOnDisable(); b.EngineDisable(); }
         catch (Exception ex) { host.ReportError(b, "OnDisable", ex); }
+        // What a behaviour scheduled runs only while it is enabled (see Behaviour).
         host.scheduler.StopAll(b);
+        host.scheduler.CancelInvoke(b, null);
+    }
+
+    void EngineEnable(Component c)
+    {
+        try { c.EngineEnable(); }
+        catch (Exception ex) { host.ReportError(c, "OnEnable", ex); }
+    }
+
+    void EngineDisable(Component c)
+    {
+        try { c.EngineDisable(); }
+        catch (Exception ex) { host.ReportError(c, "OnDisable", ex); }
     }
 
     public void EnabledChanged(Behaviour b)
@@ -196,15 +263,19 @@ internal sealed class SceneRuntime
             WakeTree(go);
             return;
         }
-        foreach (var c in go.components)
+        // By index: an OnEnable may add components, which wake as they are added.
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
+            if (c.destroyed) continue;
             if (!c.awakened)
             {
                 if (now && loading == 0 && go.awakened) Wake(c);
                 continue;
             }
             if (c is Behaviour b) EnabledChanged(b);
-            else if (now) c.EngineEnable(); else c.EngineDisable();
+            else if (now) EngineEnable(c); else EngineDisable(c);
         }
         for (int i = 0; i < go.transform.children.Count; i++)
             PropagateActivity(go.transform.children[i].gameObject);
@@ -225,7 +296,12 @@ internal sealed class SceneRuntime
             catch (Exception ex) { host.ReportError(b, "Start", ex); }
         }
         // Keep the ones that were not active yet: they start when they first are.
-        pendingStart.RemoveAll(b => b.started || b.destroyed || !b.enableCalled);
+        pendingStart.RemoveAll(static b =>
+        {
+            if (!(b.started || b.destroyed || !b.enableCalled)) return false;
+            b.queuedForStart = false;
+            return true;
+        });
     }
 
     enum Phase { Update, FixedUpdate, Gui }
@@ -262,7 +338,14 @@ internal sealed class SceneRuntime
     public void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (delay > 0) delayedDestroys.Add((obj, host.time.time + delay));
-        else if (!destroyQueue.Contains(obj)) destroyQueue.Add(obj);
+        else QueueDestroy(obj);
+    }
+
+    void QueueDestroy(EngineObject o)
+    {
+        if (o.queuedForDestroy) return;
+        o.queuedForDestroy = true;
+        destroyQueue.Add(o);
     }
 
     public void RunDestroys()
@@ -273,34 +356,67 @@ internal sealed class SceneRuntime
             if (delayedDestroys[i].at > now + 1e-6f) continue;
             var o = delayedDestroys[i].obj;
             delayedDestroys.RemoveAt(i);
-            if (!destroyQueue.Contains(o)) destroyQueue.Add(o);
+            QueueDestroy(o);
         }
         // Destroying can queue more (OnDestroy handlers); drain until quiet.
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var o = destroyQueue[i];
             if (o.destroyed) continue;
+            o.queuedForDestroy = false;
+            if (o.destroyed) continue;
             if (o is GameObject go) DestroyNow(go);
             else if (o is Component c) DestroyComponentNow(c);
         }
         destroyQueue.Clear();
+        PruneAll();
     }
 
+    /// <summary>Removes an object and its children now; the list of all objects is pruned once at the end of the frame.</summary>
     public void DestroyNow(GameObject go)
     {
         if (go.destroyed) return;
-        // Children first, so a parent's OnDestroy still sees a consistent tree above it.
-        for (int i = go.transform.children.Count - 1; i >= 0; i--)
-            DestroyNow(go.transform.children[i].gameObject);
-        for (int i = go.components.Count - 1; i >= 0; i--)
-            DestroyComponentNow(go.components[i], detach: false);
-        go.destroyed = true;
+        DestroyTree(go);
         var p = go.transform.parent;
         if (p != null) p.children.Remove(go.transform);
-        else go.scene?.roots.Remove(go.transform);
-        RemoveIndex(byName, go.name, go);
-        RemoveIndex(byTag, go.tag, go);
-        all.Remove(go);
+        else if (!releasing) go.scene?.roots.Remove(go.transform);
+    }
+
+    void DestroyTree(GameObject go)
+    {
+        // Children first, so a parent's OnDestroy still sees a consistent tree above it.
+        var children = go.transform.children;
+        for (int i = children.Count - 1; i >= 0 && i < children.Count; i--)
+            if (!children[i].gameObject.destroyed) DestroyTree(children[i].gameObject);
+        for (int i = go.components.Count - 1; i >= 0; i--)
+            if (i < go.components.Count) DestroyComponentNow(go.components[i], detach: false);
+        go.destroyed = true;
+        // Their parent goes too: one clear instead of a search per child.
+        children.Clear();
+        if (!releasing)
+        {
+            RemoveIndex(byName, go.name, go);
+            RemoveIndex(byTag, go.tag, go);
+        }
+        allDirty = true;
+    }
+
+    void PruneAll()
+    {
+        if (!allDirty) return;
+        allDirty = false;
+        all.RemoveAll(static g => g.destroyed);
+    }
+
+    /// <summary>
+    /// Removes every object made since the list held <paramref name="first"/> objects, unseen: a build that
+    /// failed leaves nothing behind. Nothing of it woke, so no component hears of it.
+    /// </summary>
+    public void DiscardFrom(int first)
+    {
+        for (int i = all.Count - 1; i >= first; i--)
+            if (!all[i].destroyed) DestroyNow(all[i]);
+        all.RemoveRange(first, all.Count - first);
     }
 
     void DestroyComponentNow(Component c, bool detach = true)
@@ -318,7 +434,7 @@ internal sealed class SceneRuntime
             host.scheduler.CancelInvoke(b, null);
             updatersDirty = fixedDirty = guiDirty = true;
         }
-        else if (c.awakened) c.EngineDisable();
+        else if (c.awakened) EngineDisable(c);
         try { c.EngineDestroy(); }
         catch (Exception ex) { host.ReportError(c, "OnDestroy", ex); }
         c.destroyed = true;
@@ -329,14 +445,39 @@ internal sealed class SceneRuntime
     public void UnloadActiveScene()
     {
         var roots = activeScene.roots.ToArray();
-        foreach (var r in roots) DestroyNow(r.gameObject);
+        releasing = true;
+        try
+        {
+            foreach (var r in roots) if (!r.gameObject.destroyed) DestroyNow(r.gameObject);
+        }
+        finally { releasing = false; }
+        activeScene.roots.Clear();
+        // One pass over each list instead of a search per object: releasing a big scene stays linear.
+        PruneIndex(byName);
+        PruneIndex(byTag);
+        PruneAll();
         delayedDestroys.RemoveAll(d => d.obj.destroyed || SceneOf(d.obj) != persistentScene);
-        pendingStart.RemoveAll(b => b.destroyed);
+        pendingStart.RemoveAll(static b => b.destroyed);
+    }
+
+    static void PruneIndex(Dictionary<string, List<GameObject>> d)
+    {
+        List<string>? empty = null;
+        foreach (var (key, list) in d)
+        {
+            list.RemoveAll(static g => g.destroyed);
+            if (list.Count == 0) (empty ??= new()).Add(key);
+        }
+        if (empty != null) foreach (var k in empty) d.Remove(k);
     }
 
     static Scene? SceneOf(EngineObject o) => (o as GameObject)?.scene ?? (o as Component)?.gameObject.scene;
 
-    public void SetActiveScene(Scene s) => activeScene = s;
+    public void SetActiveScene(Scene s)
+    {
+        s.hidden = false;
+        activeScene = s;
+    }
 
     public void MakePersistent(GameObject go)
     {
@@ -347,16 +488,112 @@ internal sealed class SceneRuntime
         root.MoveToScene(persistentScene);
     }
 
-    public GameObject Clone(GameObject original)
+    /// <summary>
+    /// Copies a live object as it is now: its children, transforms, components and their public settings. A
+    /// reference to something inside the copied tree points at the copy's own part; one outside stays as it
+    /// was. The copy is placed before it wakes.
+    /// </summary>
+    public GameObject Clone(GameObject original, Vector3 position, Quaternion rotation)
     {
-        var def = original.source ?? throw new InvalidOperationException($"'{original.name}' was not built from content and cannot be copied");
-        return host.content.InstantiateDefinition(def, original.name, null);
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        GameObject copy;
+        loading++;
+        int first = all.Count;
+        try
+        {
+            copy = CopyTree(original, null, map, pairs);
+            copy.transform.SetPositionAndRotation(position, rotation);
+            foreach (var (from, to) in pairs) CopySettings(from, to, map);
+        }
+        catch
+        {
+            DiscardFrom(first);
+            throw;
+        }
+        finally { loading--; }
+        WakeTree(copy);
+        return copy;
+    }
+
+    GameObject CopyTree(GameObject g, Transform? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var c = new GameObject(g.name, this, awakeNow: false) { tag = g.tag, layer = g.layer, isStatic = g.isStatic };
+        c.source = g.source;
+        map[g] = c;
+        map[g.transform] = c.transform;
+        if (parent != null) c.transform.SetParent(parent, false);
+        c.transform.localPosition = g.transform.localPosition;
+        c.transform.localRotation = g.transform.localRotation;
+        c.transform.localScale = g.transform.localScale;
+        foreach (var comp in g.components)
+        {
+            if (comp.destroyed) continue;
+            var nc = (Component)Activator.CreateInstance(comp.GetType())!;
+            Attach(c, nc, awakeNow: false);
+            map[comp] = nc;
+            pairs.Add((comp, nc));
+        }
+        foreach (var ch in g.transform.children)
+            if (!ch.gameObject.destroyed) CopyTree(ch.gameObject, c.transform, map, pairs);
+        if (!g.activeSelf) c.SetActive(false);
+        return c;
+    }
+
+    static void CopySettings(Component from, Component to, Dictionary<object, object> map)
+    {
+        foreach (var s in BindingPlan.For(from.GetType()).ordered)
+        {
+            if (s.name is "name" or "tag") continue; // the object's own, copied with it
+            object? v;
+            try { v = s.Get(from); }
+            catch (Exception ex) when (ex is TargetInvocationException or InvalidOperationException) { continue; }
+            s.Set(to, CopyValue(v, map));
+        }
+    }
+
+    static object? CopyValue(object? v, Dictionary<object, object> map)
+    {
+        switch (v)
+        {
+            case null: return null;
+            case EngineObject or Transform: return map.TryGetValue(v, out var mine) ? mine : v;
+            case Array a:
+            {
+                var n = (Array)a.Clone();
+                if (!a.GetType().GetElementType()!.IsValueType)
+                    for (int i = 0; i < n.Length; i++) n.SetValue(CopyValue(n.GetValue(i), map), i);
+                return n;
+            }
+            case System.Collections.IList list when ContentBinder.IsList(v.GetType()):
+            {
+                var n = (System.Collections.IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var x in list) n.Add(CopyValue(x, map));
+                return n;
+            }
+            default:
+                var t = v.GetType();
+                if (t.IsValueType || t == typeof(string) || !ContentBinder.IsRecord(t) || t == typeof(AudioClip)) return v;
+                var r = Activator.CreateInstance(t)!;
+                foreach (var s in BindingPlan.For(t).ordered) s.Set(r, CopyValue(s.Get(v), map));
+                return r;
+        }
     }
 
     public void DestroyEverything()
     {
-        foreach (var r in activeScene.roots.ToArray()) DestroyNow(r.gameObject);
-        foreach (var r in persistentScene.roots.ToArray()) DestroyNow(r.gameObject);
+        releasing = true;
+        try
+        {
+            foreach (var r in activeScene.roots.ToArray()) DestroyNow(r.gameObject);
+            foreach (var r in persistentScene.roots.ToArray()) DestroyNow(r.gameObject);
+        }
+        finally { releasing = false; }
+        activeScene.roots.Clear();
+        persistentScene.roots.Clear();
+        PruneIndex(byName);
+        PruneIndex(byTag);
+        PruneAll();
     }
 }
 

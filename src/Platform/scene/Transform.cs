@@ -98,7 +98,8 @@ public sealed class Transform
         if (worldPositionStays) { wp = position; wr = rotation; }
 
         _parent?.children.Remove(this);
-        if (_parent == null) gameObject.scene?.roots.Remove(this);
+        // From the end: an object is usually parented just after it was made, as the last root.
+        if (_parent == null && gameObject.scene is { } s) { int i = s.roots.LastIndexOf(this); if (i >= 0) s.roots.RemoveAt(i); }
         _parent = newParent;
         if (newParent != null)
         {

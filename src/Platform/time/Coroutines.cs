@@ -69,6 +69,14 @@ internal sealed class Scheduler
     public Coroutine Start(Behaviour owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
+        if (!owner.isActiveAndEnabled)
+        {
+            // A disabled behaviour runs nothing; the coroutine comes back finished, so a wait on it does not hang.
+            Log.Once(LogLevel.Warning, "co-disabled:" + owner.GetType().Name,
+                $"StartCoroutine: {owner.GetType().Name} on '{owner.name}' is disabled; the coroutine does not run");
+            c.done = true;
+            return c;
+        }
         // The first step runs now, as callers expect.
         Advance(c);
         if (!c.done) running.Add(c);
@@ -91,7 +99,7 @@ internal sealed class Scheduler
         {
             var c = running[i];
             if (c.done) { any = true; continue; }
-            if (c.owner.destroyed || !c.owner.gameObject.activeInHierarchy) { c.done = true; any = true; continue; }
+            if (!c.owner.isActiveAndEnabled) { c.done = true; any = true; continue; }
             if (!Ready(c)) continue;
             Advance(c);
             if (c.done) any = true;
@@ -154,6 +162,12 @@ internal sealed class Scheduler
 
     public void Invoke(Behaviour target, string method, float delay, float rate)
     {
+        if (!target.isActiveAndEnabled)
+        {
+            Log.Once(LogLevel.Warning, "invoke-disabled:" + target.GetType().Name + "." + method,
+                $"Invoke: {target.GetType().Name} on '{target.name}' is disabled; '{method}' is not scheduled");
+            return;
+        }
         var mi = Lookup(target.GetType(), method);
         if (mi == null)
         {
@@ -202,9 +216,8 @@ internal sealed class Scheduler
         {
             var i = invocations[k];
             if (i.cancelled) { any = true; continue; }
-            if (i.target.destroyed) { i.cancelled = true; any = true; continue; }
+            if (!i.target.isActiveAndEnabled) { i.cancelled = true; any = true; continue; }
             if (now + 1e-6f < i.at) continue;
-            // Unity-style: a disabled component still receives its delayed call; a dead one does not.
             if (i.rate > 0) i.at += i.rate; else { i.cancelled = true; any = true; }
             try { i.call(); }
             catch (Exception ex) { host.ReportError(i.target, "Invoke " + i.method, ex); }

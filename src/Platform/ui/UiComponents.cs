@@ -125,7 +125,7 @@ public abstract class Selectable : Behaviour
 /// <summary>A button whose onClick names an operation "Component.Method" (parameterless).</summary>
 public sealed class Button : Selectable
 {
-    public string onClick = "";
+    [Operation] public string onClick = "";
 
     protected override void OnPointerDown(PointerEventData e) { if (interactable) pressed = true; }
 
@@ -150,7 +150,7 @@ public sealed class Button : Selectable
 public sealed class Toggle : Selectable
 {
     public bool isOn;
-    public string onValueChanged = "";
+    [Operation] public string onValueChanged = "";
     /// <summary>Shown while on (a check mark).</summary>
     public GameObject? graphic;
 
@@ -295,12 +295,7 @@ internal static class UiOperations
         for (var t = start.transform; t != null; t = t.parent)
             foreach (var c in t.gameObject.components)
                 if (c.GetType().Name == typeName && !c.destroyed) return c;
-        foreach (var g in GameHost.Require.runtime.allObjects)
-        {
-            if (!g.activeInHierarchy) continue;
-            foreach (var c in g.components)
-                if (c.GetType().Name == typeName && !c.destroyed) return c;
-        }
-        return null;
+        var host = GameHost.Require;
+        return host.registry.TryGet(typeName, out var type) ? host.runtime.FindEnabled(type) : null;
     }
 }

@@ -14,6 +14,9 @@ internal sealed class UiSystem
     readonly Dictionary<int, GameObject?> pressedWorld = new();
     readonly PointerEventData data = new();
     readonly List<Canvas> canvases = new();
+    // Enabled canvases and look surfaces, in the order they were enabled: they register, nothing scans for them.
+    readonly List<Canvas> enabledCanvases = new();
+    readonly List<Behaviour> lookSurfaces = new();
     public GameObject? selected;
     int lookFinger = -1;
     GameObject? lookTarget;
@@ -136,20 +139,30 @@ internal sealed class UiSystem
         return false;
     }
 
-    /// <summary>Canvases in drawing order (the renderer draws them the same way).</summary>
+    internal void Register(Behaviour b)
+    {
+        if (b is Canvas c) enabledCanvases.Add(c);
+        if (b is ILookSurface) lookSurfaces.Add(b);
+    }
+
+    internal void Unregister(Behaviour b)
+    {
+        if (b is Canvas c) enabledCanvases.Remove(c);
+        if (b is ILookSurface) lookSurfaces.Remove(b);
+    }
+
+    /// <summary>Root canvases in drawing order, lowest sorting order first, ties in the order they were enabled.</summary>
     public List<Canvas> SortedCanvases()
     {
         canvases.Clear();
-        // By index: a foreach over the read-only list interface boxes its enumerator every frame.
-        var all = host.runtime.allObjects;
-        for (int i = 0; i < all.Count; i++)
+        foreach (var c in enabledCanvases)
         {
-            var g = all[i];
-            if (!g.activeInHierarchy) continue;
-            var c = g.GetComponent<Canvas>();
-            if (c != null && c.isActiveAndEnabled && c.GetComponentInParentCanvasIsSelf()) canvases.Add(c);
+            if (!c.isActiveAndEnabled || !c.GetComponentInParentCanvasIsSelf()) continue;
+            // Insertion keeps ties stable and allocates nothing; there are a handful of canvases.
+            int i = canvases.Count;
+            while (i > 0 && canvases[i - 1].sortingOrder > c.sortingOrder) i--;
+            canvases.Insert(i, c);
         }
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         return canvases;
     }
 
@@ -209,14 +222,8 @@ internal sealed class UiSystem
 
     GameObject? FindLookSurface()
     {
-        var all = host.runtime.allObjects;
-        for (int i = 0; i < all.Count; i++)
-        {
-            var g = all[i];
-            if (!g.activeInHierarchy) continue;
-            foreach (var c in g.components)
-                if (c is ILookSurface && c is Behaviour b && b.isActiveAndEnabled) return g;
-        }
+        foreach (var b in lookSurfaces)
+            if (b.isActiveAndEnabled) return b.gameObject;
         return null;
     }
 

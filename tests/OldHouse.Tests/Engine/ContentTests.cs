@@ -19,7 +19,17 @@ public sealed class Settings : Behaviour
     public GameObject? Target;
     public Recorder? Other;
     public List<GameObject> Many = new();
+    // Types content cannot set: naming them in a file is a mistake, not a silent default.
+    public long Big;
+    public float? Maybe;
+    public Pair Both;
 }
+
+public struct Pair { public int a, b; }
+
+/// <summary>Declares a delayed call to a method it does not have.</summary>
+[Invokes("Missing")]
+public sealed class BadInvoker : Behaviour { }
 
 /// <summary>Builds two children at load, as the geometry helpers do.</summary>
 public sealed class TwoChildren : Behaviour, IContentBuilder
@@ -99,6 +109,35 @@ public class ContentTests
         { """{ "name": "s", "objects": [ { "name": "a", "positon": [0, 0, 0] } ] }""", "a: unknown key 'positon'" },
         { """{ "name": "s", "objects": [ { "name": "a", "layer": "Walls" } ] }""", "a: 'layer': unknown layer 'Walls'" },
         { """{ "name": "s", "objects": [ { "name": "a", """, "not valid JSON" },
+        // Settings of types content cannot express.
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Big": 5 } ] } ] }""", "a:Settings: 'Big': a setting of type Int64 cannot be set from content" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Maybe": 1 } ] } ] }""", "'Maybe': a setting of type Nullable`1 cannot be set from content" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Both": { "a": 1 } } ] } ] }""", "'Both': a setting of type Pair cannot be set from content" },
+        // Shapes that used to throw raw exceptions.
+        { """{ "name": "s", "objects": [ { "name": 5 } ] }""", "'name' must be a text" },
+        { """{ "name": "s", "objects": [ { "prefab": 5 } ] }""", "'prefab' must be a text" },
+        { """{ "name": "s", "objects": [ { "name": "a", "tag": false } ] }""", "a: 'tag': expected a text" },
+        { """{ "name": "s", "objects": [ { "name": "a", "active": "yes" } ] }""", "a: 'active': expected true or false" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Many": "b" } ] }, { "name": "b" } ] }""", "a:Settings: 'Many': expected a list of object names" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Many": [3] } ] } ] }""", "'Many': expected an object name" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Target": ["b"] } ] }, { "name": "b" } ] }""", "'Target': expected an object name" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ 5 ] } ] }""", "a: a component needs a \"type\"" },
+        // Operations named by buttons and toggles, and delayed calls a class declares, are checked at load.
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Button", "onClick": "Shoot" } ] } ] }""", "a:Button: 'onClick': expected Component.Method" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Button", "onClick": "Recorder.Shoot" } ] } ] }""", "'onClick': Recorder has no parameterless method 'Shoot'" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Toggle", "onValueChanged": "Recorder.Nope" } ] } ] }""", "a:Toggle: 'onValueChanged': Recorder has no parameterless method 'Nope'" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "BadInvoker" } ] } ] }""", "a:BadInvoker: [Invokes] names 'Missing', which is not a parameterless method of BadInvoker" },
+        // Values outside what the engine can use.
+        { """{ "name": "s", "objects": [ { "name": "a", "layer": 32 } ] }""", "a: 'layer': a layer is 0 to 31" },
+        { """{ "name": "s", "objects": [ { "name": "a", "layer": -1 } ] }""", "a: 'layer': a layer is 0 to 31" },
+        { """{ "name": "s", "objects": [ { "name": "a", "scale": [1, 0, 1] } ] }""", "a: 'scale': an axis of 0 flattens the object" },
+        { """{ "name": "s", "objects": [ { "name": "a", "scale": 0 } ] }""", "a: 'scale': an axis of 0 flattens the object" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "SphereCollider", "radius": -1 } ] } ] }""", "a:SphereCollider: 'radius': must be at least 0" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "CapsuleCollider", "height": -2 } ] } ] }""", "a:CapsuleCollider: 'height': must be at least 0" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "CharacterController", "radius": -0.5 } ] } ] }""", "a:CharacterController: 'radius': must be at least 0" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Stairs", "steps": 2000000000 } ] } ] }""", "a:Stairs: 'steps': must be 1 to 500" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Stairs", "steps": 0 } ] } ] }""", "a:Stairs: 'steps': must be 1 to 500" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Room", "size": [4, 3, 100000] } ] } ] }""", "a:Room: 'size': must be" },
     };
 
     [Theory]
@@ -110,6 +149,87 @@ public class ContentTests
         var ex = Assert.Throws<ContentException>(() => t.host.LoadScene("s"));
         Assert.StartsWith("content/scenes/s.json", ex.Message);
         Assert.Contains(message, ex.Message);
+    }
+
+    [Fact]
+    public void Mirroring_scales_load()
+    {
+        using var c = new ContentFixture().Scene("s", """{ "name": "s", "objects": [ { "name": "a", "scale": [-1, 1, 2] } ] }""");
+        using var t = new TestHost("s", contentRoot: c.root);
+        Assert.Equal(new Vector3(-1, 1, 2), GameObject.Find("a")!.transform.localScale);
+    }
+
+    [Theory]
+    [InlineData("props/a", "props/a > props/a")]
+    [InlineData("props/b", "props/b > props/c > props/b")]
+    public void A_prefab_that_contains_itself_fails_the_load_naming_the_chain(string used, string chain)
+    {
+        using var c = new ContentFixture()
+            .Resource("props/a", """{ "name": "a", "children": [ { "prefab": "props/a" } ] }""")
+            .Resource("props/b", """{ "name": "b", "children": [ { "name": "x", "children": [ { "prefab": "props/c" } ] } ] }""")
+            .Resource("props/c", """{ "name": "c", "children": [ { "prefab": "props/b" } ] }""")
+            .Scene("s", $$"""{ "name": "s", "objects": [ { "prefab": "{{used}}", "name": "p" } ] }""");
+        using var t = new TestHost(contentRoot: c.root);
+        var ex = Assert.Throws<ContentException>(() => t.host.LoadScene("s"));
+        Assert.StartsWith("content/scenes/s.json: p: ", ex.Message);
+        Assert.Contains("prefab cycle " + chain, ex.Message);
+        Assert.Throws<ContentException>(() => EngineObject.Instantiate(used));
+    }
+
+    [Fact]
+    public void A_scene_that_fails_to_load_leaves_the_previous_one_running()
+    {
+        using var c = new ContentFixture()
+            .Scene("one", """{ "name": "one", "objects": [ { "name": "old", "components": [ { "type": "Recorder", "Label": "old" } ] } ] }""")
+            .Scene("bad", """{ "name": "bad", "objects": [ { "name": "x" }, { "name": "y", "components": [ { "type": "Settings", "Target": "ghost" } ] } ] }""");
+        using var t = new TestHost("one", contentRoot: c.root);
+        var old = GameObject.Find("old")!;
+        old.GetComponent<Recorder>()!.Label = "changed in play";
+        t.Frames(1);
+        Recorder.Journal.Clear();
+
+        Assert.Throws<ContentException>(() => t.host.LoadScene("bad"));  // start-up, the console
+        SceneManager.LoadScene("bad");                                     // game code
+        t.Frames(2);
+
+        Assert.Equal("one", SceneManager.GetActiveScene().name);
+        Assert.Same(old, GameObject.Find("old"));
+        Assert.Equal("changed in play", old.GetComponent<Recorder>()!.Label);
+        Assert.Null(t.host.FindIncludingInactive("x"));
+        Assert.DoesNotContain(Recorder.Journal, e => e.Contains("OnDestroy") || e.Contains("Awake"));
+    }
+
+    [Fact]
+    public void A_new_scene_binds_its_references_to_its_own_objects_not_to_the_old_scene()
+    {
+        using var c = new ContentFixture()
+            .Scene("one", """{ "name": "one", "objects": [ { "name": "door" } ] }""")
+            .Scene("two", """{ "name": "two", "objects": [ { "name": "key", "components": [ { "type": "Settings", "Target": "door" } ] }, { "name": "door", "tag": "Bot" } ] }""");
+        using var t = new TestHost("one", contentRoot: c.root);
+        t.host.LoadScene("two");
+        var target = GameObject.Find("key")!.GetComponent<Settings>()!.Target;
+        Assert.True(target != null, "the reference points at a released object");
+        Assert.Equal("Bot", target!.tag);
+    }
+
+    [Fact]
+    public void A_resource_that_fails_to_instantiate_leaves_nothing_behind()
+    {
+        using var c = new ContentFixture()
+            .Resource("props/half", """
+                { "name": "half", "children": [ { "name": "halfChild", "components": [ { "type": "Recorder" } ] },
+                                                { "name": "pointer", "components": [ { "type": "Settings", "Target": "nowhere" } ] } ] }
+                """)
+            .Scene("s", """{ "name": "s" }""");
+        using var t = new TestHost("s", contentRoot: c.root);
+        int before = t.host.objectCount;
+        Recorder.Journal.Clear();
+        var ex = Assert.Throws<ContentException>(() => EngineObject.Instantiate("props/half"));
+        Assert.Contains("'Target': no object named 'nowhere'", ex.Message);
+        Assert.Equal(before, t.host.objectCount);
+        Assert.Null(t.host.FindIncludingInactive("half"));
+        Assert.Null(t.host.FindIncludingInactive("halfChild"));
+        Assert.Empty(Recorder.Journal);
     }
 
     [Fact]

@@ -198,8 +198,133 @@ public class LifecycleTests
         finally { Log.Sink = null; }
     }
 
+    [Fact]
+    public void An_OnEnable_that_adds_a_component_during_SetActive_is_fine()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("g");
+        var adds = go.AddComponent<AddsOnEnable>();
+        go.SetActive(false);
+        go.SetActive(true);
+        Assert.Equal(2, adds.enables);
+        Assert.Equal(new[] { "0:r.Awake", "0:r.OnEnable" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void A_failing_enable_hook_is_reported_and_the_rest_of_the_tree_still_enables()
+    {
+        var lines = new List<string>();
+        Log.Sink = (_, m) => lines.Add(m);
+        try
+        {
+            using var host = OldHouse.Game.GameSetup.CreateHost(new GameHostOptions { Seed = 1, ComponentAssemblies = { typeof(TestHost).Assembly } });
+            var go = new GameObject("g");
+            go.SetActive(false);
+            go.AddComponent<BrokenEngineHook>();
+            var child = new GameObject("c");
+            child.transform.SetParent(go.transform);
+            child.AddComponent<Recorder>().Label = "child";
+            go.SetActive(true);
+            go.SetActive(false);
+            go.SetActive(true);
+            Assert.Contains(lines, l => l.Contains("BrokenEngineHook on 'g' failed in OnEnable"));
+            Assert.Equal(2, Recorder.Journal.Count(e => e.EndsWith("child.OnEnable")));
+        }
+        finally { Log.Sink = null; }
+    }
+
+    [Fact]
+    public void Instances_are_placed_and_parented_before_they_wake()
+    {
+        using var c = new ContentFixture()
+            .Resource("fx/spark", """{ "name": "spark", "components": [ { "type": "WhereAwake" } ] }""")
+            .Scene("s", """{ "name": "s", "objects": [ { "name": "Canvas", "position": [0, 5, 0] } ] }""");
+        using var t = new TestHost("s", contentRoot: c.root);
+        WhereAwake.Seen.Clear();
+        EngineObject.Instantiate("fx/spark", new Vector3(3, 0, 0), Quaternion.Identity);
+        EngineObject.Instantiate("fx/spark", GameObject.Find("Canvas")!.transform);
+        OldHouse.Game.MessageBox.AddCanvasOverlay("fx/spark", "overlay", "Canvas");
+        var original = GameObject.Find("spark")!;
+        EngineObject.Instantiate(original, new Vector3(7, 0, 0), Quaternion.Identity);
+        Assert.Equal(new (Vector3, string?)[]
+        {
+            (new Vector3(3, 0, 0), null), (new Vector3(0, 5, 0), "Canvas"), (new Vector3(0, 5, 0), "Canvas"), (new Vector3(7, 0, 0), null),
+        }, WhereAwake.Seen);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_object_keeps_its_changes_children_and_inner_references()
+    {
+        using var c = new ContentFixture()
+            .Resource("props/Box", """{ "name": "box", "components": [ { "type": "Settings", "Count": 1, "Target": "lid" } ], "children": [ { "name": "lid" } ] }""")
+            .Scene("s", """{ "name": "s", "objects": [ { "name": "outside" } ] }""");
+        using var t = new TestHost("s", contentRoot: c.root);
+        var box = EngineObject.Instantiate("props/Box");
+        var s = box.GetComponent<Settings>()!;
+        s.Count = 5;
+        s.Other = null;
+        s.Many = new List<GameObject> { GameObject.Find("outside")!, box.transform.Find("lid")!.gameObject };
+        box.transform.Find("lid")!.localScale = new Vector3(2, 2, 2);
+        var extra = new GameObject("extra");
+        extra.transform.SetParent(box.transform, false);
+        extra.tag = "Bot";
+
+        var copy = EngineObject.Instantiate(box, new Vector3(1, 0, 0), Quaternion.Identity);
+        var cs = copy.GetComponent<Settings>()!;
+        var lid = copy.transform.Find("lid")!;
+        Assert.Equal(5, cs.Count);
+        Assert.Same(lid.gameObject, cs.Target);                        // inside the tree: the copy's own lid
+        Assert.Same(GameObject.Find("outside"), cs.Many[0]);           // outside: the same object
+        Assert.Same(lid.gameObject, cs.Many[1]);
+        Assert.NotSame(s.Many, cs.Many);
+        Assert.Equal(new Vector3(2, 2, 2), lid.localScale);
+        Assert.Equal("Bot", copy.transform.Find("extra")!.gameObject.tag);
+        Assert.Equal(new Vector3(1, 0, 0), copy.transform.position);
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_runs_no_coroutines_and_no_delayed_calls()
+    {
+        using var t = new TestHost();
+        var r = new GameObject("r").AddComponent<Recorder>();
+        r.StartCoroutine(r.Steps());
+        r.Invoke(nameof(Recorder.Later), 0.05f);
+        r.enabled = false;                          // disabling stops what runs
+        t.Seconds(0.3f);
+        var started = r.StartCoroutine(r.Steps());  // and nothing starts while disabled
+        r.Invoke(nameof(Recorder.Later), 0f);
+        t.Seconds(0.3f);
+        Assert.True(started.isDone);
+        Assert.False(r.IsInvoking(nameof(Recorder.Later)));
+        Assert.Equal(new[] { "0:r.Awake", "0:r.OnEnable", "0:r.step0", "0:r.OnDisable" }, Recorder.Journal);
+        r.enabled = true;
+        r.Invoke(nameof(Recorder.Later), 0f);
+        t.Frames(1);
+        Assert.EndsWith("r.Later", Recorder.Journal[^1]);
+    }
+
     static void AssertNear(Vector3 want, Vector3 got) =>
         Assert.True(Vector3.Distance(want, got) < 1e-4f, $"expected {want}, got {got}");
+}
+
+/// <summary>Adds a Recorder to its object the first time it is enabled again.</summary>
+public sealed class AddsOnEnable : Behaviour
+{
+    public int enables;
+    protected override void OnEnable() { if (++enables == 2) gameObject.AddComponent<Recorder>(); }
+}
+
+/// <summary>Notes where it stands and under whom when it wakes.</summary>
+public sealed class WhereAwake : Behaviour
+{
+    public static readonly List<(Vector3 position, string? parent)> Seen = new();
+    protected override void Awake() => Seen.Add((transform.position, transform.parent?.gameObject.name));
+}
+
+/// <summary>An engine-level component whose enable hook fails.</summary>
+public sealed class BrokenEngineHook : Component
+{
+    internal override void EngineEnable() => throw new InvalidOperationException("hook");
 }
 
 public sealed class Throws : Behaviour
