@@ -119,10 +119,10 @@ public sealed class MeHuman : Behaviour
 
     void ItemStep(int row)
     {
-        // An item without a hand model in this scene is an empty hand: a drop request must not linger
-        // and drop the next item the moment it is taken.
+        // An item with neither a hand model nor a world object in this scene is an empty hand: a drop
+        // request must not linger and drop the next item the moment it is taken.
         var model = row >= 0 ? models[row] : null;
-        if (model == null)
+        if (row < 0 || model == null && worlds[row] == null && Items[row].special != Special.Wood)
         {
             MyHand?.SetActive(false);
             IcoDropDown?.SetActive(false);
@@ -143,7 +143,7 @@ public sealed class MeHuman : Behaviour
 
         IcoDropDown?.SetActive(true);
         MyHand?.SetActive(true);
-        model.SetActive(true);
+        model?.SetActive(true);
         if (it.special == Special.Code)
         {
             // After the tablet shows: its text is found only while active, and so reads right from the first frame.
@@ -175,7 +175,7 @@ public sealed class MeHuman : Behaviour
         IcoDropDown?.SetActive(false);
         VariblesGlobal.ActionDropDown = 0;
         MyHand?.SetActive(false);
-        model.SetActive(false);
+        model?.SetActive(false);
         if (it.special == Special.Pistol)
         {
             IcoBullet?.SetActive(false);
@@ -189,12 +189,12 @@ public sealed class MeHuman : Behaviour
         AnimT2 = "";
     }
 
-    void UsedUp(GameObject model)
+    void UsedUp(GameObject? model)
     {
         IcoDropDown?.SetActive(false);
         VariblesGlobal.ActionDropDown = 0;
         MyHand?.SetActive(false);
-        model.SetActive(false);
+        model?.SetActive(false);
         VariblesGlobal.SelectObject = "";
         AnimT2 = "";
     }

@@ -92,7 +92,7 @@ public sealed class CameraHide : ClickToTake
     protected override void Awake()
     {
         base.Awake();
-        Cam = GetComponent<Camera>();
+        Cam = GetComponent<Camera>() ?? GetComponentInChildren<Camera>(true);
         if (Cam != null) Cam.enabled = false;
     }
 

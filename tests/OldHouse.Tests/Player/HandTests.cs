@@ -120,13 +120,15 @@ public class HandTests
         Assert.Equal("4711", Any("FPS_textcode").GetComponent<TextMesh>()!.text);
     }
 
-    [Fact]
-    public void An_item_with_no_world_object_here_leaves_no_drop_request_behind()
+    [Theory]
+    [InlineData("map")]     // the house has a map model but no map to put down
+    [InlineData("meat")]    // neither a model nor a world object here
+    public void An_item_with_no_world_object_here_leaves_no_drop_request_behind(string item)
     {
         using var c = Content();
         using var t = new TestHost("hand", contentRoot: c.root);
         t.Frames(1);
-        VariblesGlobal.SelectObject = "map";          // the house has a map model but no map to put down
+        VariblesGlobal.SelectObject = item;
         t.Frames(2);
         Take(t, "Axe", "gm_axe");
         t.Frames(2);
