@@ -113,7 +113,7 @@ internal sealed class NavGridBuilder
     float cs, ox, oz, cosSlope;
     int w, d;
 
-    // Spans, Recast-style: one sorted linked list per column.
+    // Spans: the solid runs of each column, one sorted linked list per column.
     int[] head = [];
     float[] sLo = [], sHi = [], sSurf = [];
     bool[] sWalk = [];

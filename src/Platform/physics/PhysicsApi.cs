@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 
 namespace OldHouse.Platform;
 
-// NOTE: the public surface the game uses; the bridge to the physics library lives beside it (PhysicsWorld.cs).
+// NOTE: the public surface the game uses; the bridge to the physics library lives beside it (PhysicsWorld*.cs).
 
 public enum ForceMode { Force, Impulse, VelocityChange, Acceleration }
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
