@@ -51,8 +51,14 @@ internal static class GeometryKit
     /// The wall runs from <paramref name="start"/> to <paramref name="end"/> along its own axis; openings use the same measure.
     /// <paramref name="place"/> maps (along, up, across) to the parent's space; <paramref name="alongX"/> tells how sizes map.
     /// </summary>
+    /// <remarks>
+    /// With <paramref name="outside"/> the wall is two-faced: one full-thickness collider per piece, and two half-thickness
+    /// slabs drawn over it, the inner one (towards <paramref name="inward"/>) in <paramref name="look"/>, the outer one in
+    /// the finish of whatever lies beyond along that stretch (a neighbouring room), else in <paramref name="look"/> too.
+    /// </remarks>
     public static int Wall(Transform parent, string name, float start, float end, float height, float thickness,
-        IReadOnlyList<Opening> openings, Surface look, Surface skirting, bool alongX, Func<float, float, Vector3> place, bool collider = true)
+        IReadOnlyList<Opening> openings, Surface look, Surface skirting, bool alongX, Func<float, float, Vector3> place, bool collider = true,
+        IReadOnlyList<(float a0, float a1, Surface look)>? outside = null, Vector3 inward = default)
     {
         var list = new List<Opening>(openings);
         list.Sort((a, b) => a.offset.CompareTo(b.offset));
@@ -60,11 +66,35 @@ internal static class GeometryKit
         float cursor = start;
         const float eps = 1e-4f;
 
+        Vector3 Size(float along, float up, float across) => alongX ? new Vector3(along, up, across) : new Vector3(across, up, along);
+
         void Piece(string part, float a0, float a1, float y0, float y1)
         {
             if (a1 - a0 < eps || y1 - y0 < eps) return;
-            var size = alongX ? new Vector3(a1 - a0, y1 - y0, thickness) : new Vector3(thickness, y1 - y0, a1 - a0);
-            Box(parent, $"{name}_{part}{pieces}", place((a0 + a1) * 0.5f, (y0 + y1) * 0.5f), size, look, collider);
+            var at = place((a0 + a1) * 0.5f, (y0 + y1) * 0.5f);
+            if (outside == null)
+                Box(parent, $"{name}_{part}{pieces}", at, Size(a1 - a0, y1 - y0, thickness), look, collider);
+            else
+            {
+                if (collider) Box(parent, $"{name}_{part}{pieces}", at, Size(a1 - a0, y1 - y0, thickness), look, collider: true, render: false);
+                float half = thickness * 0.5f, my = (y0 + y1) * 0.5f;
+                Box(parent, $"{name}_{part}{pieces}_in", at + inward * (half * 0.5f), Size(a1 - a0, y1 - y0, half), look, collider: false);
+                // The outer face, cut where the rooms beyond change.
+                float c = a0;
+                while (c < a1 - eps)
+                {
+                    var face = look;
+                    float next = a1;
+                    foreach (var o in outside)
+                    {
+                        if (o.a0 <= c + eps && o.a1 > c + eps) { face = o.look; next = MathF.Min(next, o.a1); }
+                        else if (o.a0 > c + eps) next = MathF.Min(next, o.a0);
+                    }
+                    var mid = place((c + next) * 0.5f, my) - inward * (half * 0.5f);
+                    Box(parent, $"{name}_{part}{pieces}_out", mid, Size(next - c, y1 - y0, half), face, collider: false);
+                    c = next;
+                }
+            }
             pieces++;
         }
 

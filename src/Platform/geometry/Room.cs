@@ -52,17 +52,55 @@ public sealed class Room : Behaviour, IContentBuilder
         foreach (var side in walls)
         {
             var mine = openings.FindAll(o => o.wall[0] == side);
+            var beyond = Beyond(side);
             switch (side)
             {
                 // North and south walls run the full width plus the corners; east and west fit between them.
-                case 'N': GeometryKit.Wall(t, "wallN", -th / 2, w + th / 2, h, th, mine, look, skirt, true, (a, y) => new Vector3(a, y, d), solid); break;
-                case 'S': GeometryKit.Wall(t, "wallS", -th / 2, w + th / 2, h, th, mine, look, skirt, true, (a, y) => new Vector3(a, y, 0), solid); break;
-                case 'E': GeometryKit.Wall(t, "wallE", th / 2, d - th / 2, h, th, mine, look, skirt, false, (a, y) => new Vector3(w, y, a), solid); break;
-                case 'W': GeometryKit.Wall(t, "wallW", th / 2, d - th / 2, h, th, mine, look, skirt, false, (a, y) => new Vector3(0, y, a), solid); break;
+                case 'N': GeometryKit.Wall(t, "wallN", -th / 2, w + th / 2, h, th, mine, look, skirt, true, (a, y) => new Vector3(a, y, d), solid, beyond, -Vector3.UnitZ); break;
+                case 'S': GeometryKit.Wall(t, "wallS", -th / 2, w + th / 2, h, th, mine, look, skirt, true, (a, y) => new Vector3(a, y, 0), solid, beyond, Vector3.UnitZ); break;
+                case 'E': GeometryKit.Wall(t, "wallE", th / 2, d - th / 2, h, th, mine, look, skirt, false, (a, y) => new Vector3(w, y, a), solid, beyond, -Vector3.UnitX); break;
+                case 'W': GeometryKit.Wall(t, "wallW", th / 2, d - th / 2, h, th, mine, look, skirt, false, (a, y) => new Vector3(0, y, a), solid, beyond, Vector3.UnitX); break;
                 default: throw new InvalidOperationException($"unknown wall '{side}' (use N, E, S, W)");
             }
         }
     }
+
+    /// <summary>
+    /// The rooms on the far side of one of this room's walls, as stretches along the wall with their finish: a neighbour
+    /// leaves out the wall it shares, so its face of the wall is built here. Null when nobody is beyond (an outer wall).
+    /// Only rooms standing square to the world are matched.
+    /// </summary>
+    List<(float a0, float a1, Surface look)>? Beyond(char side)
+    {
+        const float touch = 0.05f;
+        if (!Square(transform)) return null;
+        var me = transform.position;
+        List<(float, float, Surface)>? found = null;
+        foreach (var g in GameHost.Require.objects)
+        {
+            var r = g.GetComponent<Room>();
+            if (r == null || r == this || !r.solid || !Square(r.transform)) continue;
+            var p = r.transform.position;
+            // The same storey: their heights overlap by more than a step.
+            if (MathF.Min(me.Y + size.Y, p.Y + r.size.Y) - MathF.Max(me.Y, p.Y) < 0.5f) continue;
+            float a0, a1;
+            switch (side)
+            {
+                case 'N' when MathF.Abs(p.Z - (me.Z + size.Z)) < touch: (a0, a1) = (p.X - me.X, p.X + r.size.X - me.X); break;
+                case 'S' when MathF.Abs(p.Z + r.size.Z - me.Z) < touch: (a0, a1) = (p.X - me.X, p.X + r.size.X - me.X); break;
+                case 'E' when MathF.Abs(p.X - (me.X + size.X)) < touch: (a0, a1) = (p.Z - me.Z, p.Z + r.size.Z - me.Z); break;
+                case 'W' when MathF.Abs(p.X + r.size.X - me.X) < touch: (a0, a1) = (p.Z - me.Z, p.Z + r.size.Z - me.Z); break;
+                default: continue;
+            }
+            float along = side is 'N' or 'S' ? size.X : size.Z;
+            if (MathF.Min(a1, along) - MathF.Max(a0, 0) < 0.05f) continue;
+            (found ??= new()).Add((a0, a1, new Surface(r.wallMaterial, r.wallColor)));
+        }
+        return found;
+    }
+
+    static bool Square(Transform t) =>
+        MathF.Abs(MathF.Abs(t.rotation.W) - 1f) < 1e-4f && Vector3.Distance(t.lossyScale, Vector3.One) < 1e-4f;
 }
 
 /// <summary>
