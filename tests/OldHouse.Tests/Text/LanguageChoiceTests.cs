@@ -135,4 +135,17 @@ public class LanguageChoiceTests
         Assert.Contains("\"Workbench \"", r.message);
         Assert.False(t.host.console.Execute("expectkey signWorkbench Text23").ok);
     }
+
+    [Fact]
+    public void Every_word_the_house_shows_is_bound_to_the_text_table()
+    {
+        using var t = new TestHost("game");
+        t.Frames(1);
+        var unbound = t.host.objects
+            .Where(o => (o.GetComponent<TextMesh>()?.text ?? o.GetComponent<Label>()?.text ?? "").Any(char.IsLetter)
+                        && o.GetComponent<Pictures>() == null && o.GetComponent<TextKey>() == null && o.GetComponent<Crosshair>() == null
+                        && o.transform.parent?.gameObject.GetComponent<infoboxText>() == null)
+            .Select(o => o.name).ToList();
+        Assert.True(unbound.Count == 0, "words not in the current language: " + string.Join(", ", unbound));
+    }
 }
