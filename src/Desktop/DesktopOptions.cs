@@ -18,6 +18,8 @@ internal sealed class DesktopOptions
     public int width = 1280, height = 720;
     public bool help;
     public bool verbose;
+    public bool renderBaseline;
+    public string? frameTimes;
 
     public const string Usage = """
         Usage: OldHouse [options]
@@ -30,6 +32,11 @@ internal sealed class DesktopOptions
           --screenshot PATH   write a PNG after the scene has run --frames N frames (or 30), then exit
                               unless a scenario is still running
           --frames N          run N frames, print "frames N, mean X ms, p95 Y ms, draw calls D", exit
+                              (with --scenario: the N frames after the scenario has run)
+          --frame-times FILE  write each frame's time: "seconds-since-start milliseconds" per line (with --frames,
+                              only the measured frames)
+          --render-baseline   draw only the scene's meshes, unlit and untextured, with raylib's own shader
+                              (what the hardware costs; compare with the same view drawn normally)
           --size WxH          window size in pixels (default 1280x720)
           --data-dir DIR      folder for saved records (default: the user's data folder)
           --seed N            seed of the game's random numbers
@@ -60,10 +67,12 @@ internal sealed class DesktopOptions
                 case "--windowed": o.fullscreen = false; break;
                 case "--fullscreen": o.fullscreen = true; break;
                 case "--headless": o.headless = true; break;
+                case "--render-baseline": o.renderBaseline = true; break;
                 case "--scene": o.scene = Value() ?? Missing(a, "a scene name", ref error)!; break;
                 case "--lang": o.lang = Value() ?? Missing(a, "a language name", ref error); break;
                 case "--scenario": o.scenario = Value() ?? Missing(a, "a file", ref error); break;
                 case "--screenshot": o.screenshot = Value() ?? Missing(a, "a file", ref error); break;
+                case "--frame-times": o.frameTimes = Value() ?? Missing(a, "a file", ref error); break;
                 case "--data-dir": o.dataDir = Value() ?? Missing(a, "a folder", ref error); break;
                 case "--frames":
                 {

@@ -68,6 +68,7 @@ public static class Program
                 return 2;
             }
             if (o.headless) return RunHeadless(host, o, scenario);
+            SoundPrerender.Start(host);
             return WindowApp.Run(host, o, scenario);
         }
     }

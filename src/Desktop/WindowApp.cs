@@ -80,7 +80,7 @@ internal static class WindowApp
     {
         samples = LanguageSample.Load(host.contentRoot, out var samplesError);
         if (samplesError != null) Log.Warning("fonts: " + samplesError);
-        using var renderer = new Renderer(host, LoadFonts);
+        using var renderer = new Renderer(host, LoadFonts, o.renderBaseline);
         // Every language's letters go into the first font load, so a switch never draws a frame of '?'.
         foreach (var t in OldHouse.Game.VariblesGlobalText.Tables?.AllStrings() ?? []) renderer.text.Cover(t);
         var input = new DesktopInput();
@@ -98,14 +98,17 @@ internal static class WindowApp
         if (!Program.Start(host, o)) return 2;
         if (scenario != null) host.console.LoadScript(scenario, Path.GetFileName(o.scenario!));
 
-        int frameLimit = o.frames ?? int.MaxValue;
         int shotFrame = o.screenshot != null ? o.frames ?? DefaultScreenshotFrame : -1;
         var times = new double[o.frames ?? 1];
         long drawCalls = 0;
         int appliedFps = int.MinValue, appliedVsync = -1;
         float lastMs = 0;
-        int frame = 0;
+        int frame = 0, measured = 0;
         int exit = 0;
+        // With a scenario, the measured frames are the ones after it has set the view up.
+        bool measureNow = scenario == null;
+        var trace = o.frameTimes != null ? new List<(double at, float ms)>(1 << 14) : null;
+        long start = Stopwatch.GetTimestamp();
 
         while (!Raylib.WindowShouldClose() && !host.quitRequested)
         {
@@ -147,9 +150,10 @@ internal static class WindowApp
                 if (pendingShot != null) { Screenshot(pendingShot); pendingShot = null; }
             }
             Raylib.EndDrawing();
-            drawCalls += DrawStats.calls;
+            if (measureNow) drawCalls += DrawStats.calls;
             lastMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            if (frame <= times.Length && measuring) times[frame - 1] = lastMs;
+            if (measuring && measureNow && measured < times.Length) times[measured++] = lastMs;
+            if (trace != null && (!measuring || measureNow)) trace.Add((Stopwatch.GetElapsedTime(start).TotalSeconds, lastMs));
 
             if (host.console.failure != null)
             {
@@ -157,16 +161,35 @@ internal static class WindowApp
                 exit = 1;
                 break;
             }
-            if (scenario != null && !host.console.scriptRunning && frame >= shotFrame) { Console.WriteLine($"scenario passed: {o.scenario}"); break; }
-            if (frame >= frameLimit) break;
+            if (scenario != null && !measureNow && !host.console.scriptRunning && frame >= shotFrame)
+            {
+                Console.WriteLine($"scenario passed: {o.scenario}");
+                if (!measuring) break;
+                measureNow = true;
+            }
+            if (measuring && measured >= times.Length) break;
             if (finalShot && scenario == null) break;
         }
+        if (trace != null) WriteTrace(o.frameTimes!, trace);
         if (measuring)
         {
-            var done = times.AsSpan(0, Math.Min(frame, times.Length)).ToArray();
-            Console.WriteLine(Program.FramesLine(done, frame == 0 ? 0 : drawCalls / (double)frame));
+            var done = times.AsSpan(0, measured).ToArray();
+            Console.WriteLine(Program.FramesLine(done, measured == 0 ? 0 : drawCalls / (double)measured));
         }
         return exit;
+    }
+
+    static void WriteTrace(string path, List<(double at, float ms)> trace)
+    {
+        try
+        {
+            using var w = new StreamWriter(path);
+            foreach (var (at, ms) in trace) w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at:0.0000} {ms:0.000}"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"frame times: could not write '{path}': {ex.Message}");
+        }
     }
 
     static int DefaultFps()

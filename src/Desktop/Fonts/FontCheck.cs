@@ -15,6 +15,8 @@ public static class FontCheck
 {
     const int Width = 1000, Height = 420, Frames = 4, DrawSize = 32, Margin = 16;
     static readonly Color Background = new(18, 18, 22, 255);
+    // Kanji that no language sample has ("key", "night", "cat"), drawn after the Japanese line.
+    const string AddedProbe = "鍵夜猫";
 
     public static int Run(string[] args)
     {
@@ -57,6 +59,10 @@ public static class FontCheck
         try
         {
             using var library = new FontLibrary(samples.Select(s => s.Coverage), samples, search: search);
+            // A text brings characters the fonts were not loaded for: they join the atlases without a reload.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int added = library.EnsureCharacters(AddedProbe.EnumerateRunes().Select(r => r.Value));
+            Console.WriteLine($"added {added} of {AddedProbe.Length} new characters in {clock.Elapsed.TotalMilliseconds:0.0} ms, {library.MissingGlyphs(AddedProbe)} missing");
             Draw(library, samples, screenshot);
             foreach (var s in samples)
             {
@@ -77,7 +83,7 @@ public static class FontCheck
     static void Draw(FontLibrary library, IReadOnlyList<LanguageSample> samples, string? screenshot)
     {
         var font = library.Get(DrawSize);
-        var lines = samples.Select(s => s.Text + "  " + s.Letters).ToArray();
+        var lines = samples.Select(s => s.Text + "  " + s.Letters + (s.Code == "ja" ? " " + AddedProbe : "")).ToArray();
         var sizes = new float[lines.Length];
         for (int i = 0; i < lines.Length; i++)
         {

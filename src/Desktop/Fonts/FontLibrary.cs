@@ -33,8 +33,12 @@ public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
     readonly List<(FontFace face, int glyphs)> usedFaces = new();
     readonly List<string> problems = new();
     readonly List<string> notes = new();
-    readonly int codepointCount;
+    int codepointCount;
     bool disposed;
+    // What later additions need: the faces that won glyphs, the one whose metrics lead, every character asked for so far.
+    readonly List<LoadedFace> loadedFaces = new();
+    LoadedFace? primaryFace;
+    readonly HashSet<int> asked = new();
 
     public IReadOnlyList<string> Problems => problems;
 
@@ -65,6 +69,8 @@ public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
 
         var codepoints = CollectCodepoints(texts, languageSamples, out var blanks);
         codepointCount = codepoints.Length + blanks.Length;
+        asked.UnionWith(codepoints);
+        asked.UnionWith(blanks);
         search ??= FontSearch.Start(languageSamples);
         var candidates = search.Faces.GetAwaiter().GetResult();
         notes.AddRange(search.Notes);
@@ -150,6 +156,88 @@ public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
         return codes.Count == 0 ? "(no sample text)" : string.Join(' ', codes);
     }
 
+    /// <summary>
+    /// Adds the glyphs of characters not asked for before, from the faces already open, to every size's atlas (repacked
+    /// and uploaded again; the other glyphs are not rasterised again). A character no face has stays missing and draws
+    /// as '?'. Returns how many glyphs were added.
+    /// </summary>
+    public int EnsureCharacters(IEnumerable<int> codepoints)
+    {
+        if (disposed || !ownsFonts || primaryFace == null) return 0;
+        var inked = new List<int>();
+        var blank = new List<int>();
+        foreach (int c in codepoints)
+        {
+            if (c < 0x20 || (c >= 0x7F && c < 0xA0) || !Rune.IsValid(c) || !asked.Add(c)) continue;
+            if (IsBlank(new Rune(c))) blank.Add(c); else inked.Add(c);
+        }
+        if (inked.Count == 0 && blank.Count == 0) return 0;
+        var clock = Stopwatch.StartNew();
+        var cps = inked.ToArray();
+        int added = 0;
+        for (int s = 0; s < sizes.Length; s++)
+        {
+            var slots = new GlyphInfo[cps.Length];
+            var filled = new bool[cps.Length];
+            for (int f = 0; f < loadedFaces.Count; f++)
+            {
+                var missing = new List<int>();
+                for (int i = 0; i < cps.Length; i++) if (!filled[i]) missing.Add(i);
+                if (missing.Count == 0) break;
+                LoadInto(loadedFaces[f], primaryFace, sizes[s], cps, missing, slots, filled);
+                if (s == 0)
+                    foreach (int i in missing) if (filled[i] && !faceOf.ContainsKey(cps[i])) faceOf[cps[i]] = f;
+            }
+            fonts[s] = Extend(fonts[s], primaryFace, sizes[s], slots, filled, blank);
+            if (s == 0)
+            {
+                for (int i = 0; i < cps.Length; i++) if (filled[i]) { covered.Add(cps[i]); added++; }
+                foreach (int b in blank) covered.Add(b);
+            }
+        }
+        codepointCount += cps.Length + blank.Count;
+        Log.Info($"fonts: added {added} of {cps.Length} new characters in {clock.Elapsed.TotalMilliseconds:0.0} ms");
+        return added + blank.Count;
+    }
+
+    /// <summary>A font with the given glyphs added: the old glyphs' images are kept, the atlas is packed and uploaded again.</summary>
+    static Font Extend(Font old, LoadedFace primary, int size, GlyphInfo[] slots, bool[] filled, List<int> blanks)
+    {
+        int extra = blanks.Count;
+        foreach (bool f in filled) if (f) extra++;
+        if (extra == 0) return old;
+        int count = old.GlyphCount + extra;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+        for (int i = 0; i < old.GlyphCount; i++) glyphs[i] = old.Glyphs[i];
+        int n = old.GlyphCount;
+        for (int i = 0; i < slots.Length; i++) if (filled[i]) glyphs[n++] = slots[i];
+        foreach (int b in blanks) glyphs[n++] = BlankGlyph(b, size, primary, SpaceAdvance(old, size));
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var atlas = Pack(glyphs, recs, count);
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // The old font's arrays and atlas go; its glyph images now belong to the new one.
+        Raylib.UnloadTexture(old.Texture);
+        Raylib.MemFree(old.Glyphs);
+        Raylib.MemFree(old.Recs);
+        return new Font { BaseSize = old.BaseSize, GlyphCount = count, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+    }
+
+    static int SpaceAdvance(Font f, int size)
+    {
+        for (int i = 0; i < f.GlyphCount; i++) if (f.Glyphs[i].Value == ' ') return f.Glyphs[i].AdvanceX;
+        return size / 4;
+    }
+
+    static GlyphInfo BlankGlyph(int b, int size, LoadedFace primary, int spaceAdvance)
+    {
+        int emAdvance = (int)MathF.Round(size * (float)primary.Metrics.UnitsPerEm / primary.Metrics.LineUnits);
+        // stb_truetype gives no bitmap (and so raylib no advance) for spaces other than U+0020.
+        int advance = b == 0x3000 ? emAdvance : CharUnicodeInfo.GetUnicodeCategory(b) == UnicodeCategory.Format ? 0 : spaceAdvance;
+        return new GlyphInfo { Value = b, AdvanceX = advance, Image = new Image { Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -197,6 +285,8 @@ public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
             remaining -= got;
         }
         if (primary == null) return false;
+        primaryFace = primary;
+        loadedFaces.AddRange(loaded);
 
         for (int f = 0; f < loaded.Count; f++)
         {
@@ -294,7 +384,6 @@ public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
         int spaceAdvance = size / 4;
         for (int i = 0; i < codepoints.Length; i++)
             if (codepoints[i] == ' ' && filled[i]) spaceAdvance = slots[i].AdvanceX;
-        int emAdvance = (int)MathF.Round(size * (float)primary.Metrics.UnitsPerEm / primary.Metrics.LineUnits);
 
         int count = blanks.Length;
         foreach (bool f in filled) if (f) count++;
@@ -302,12 +391,7 @@ public sealed unsafe class FontLibrary : IDisposable, Rendering.ITextFonts
         int n = 0;
         for (int i = 0; i < codepoints.Length; i++)
             if (filled[i]) glyphs[n++] = slots[i];
-        foreach (int b in blanks)
-        {
-            // stb_truetype gives no bitmap (and so raylib no advance) for spaces other than U+0020.
-            int advance = b == 0x3000 ? emAdvance : CharUnicodeInfo.GetUnicodeCategory(b) == UnicodeCategory.Format ? 0 : spaceAdvance;
-            glyphs[n++] = new GlyphInfo { Value = b, AdvanceX = advance, Image = new Image { Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale } };
-        }
+        foreach (int b in blanks) glyphs[n++] = BlankGlyph(b, size, primary, spaceAdvance);
 
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
         var atlas = Pack(glyphs, recs, count);

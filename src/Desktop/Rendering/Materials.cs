@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using OldHouse.Platform;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
@@ -12,7 +13,8 @@ namespace OldHouse.Desktop.Rendering;
 /// </summary>
 internal sealed class Materials : IDisposable
 {
-    public readonly record struct Material(int index, Texture2D texture, float metres, float shade);
+    /// <param name="mean">The texture's average colour (0..1), which the light bake tone-maps against.</param>
+    public readonly record struct Material(int index, Texture2D texture, float metres, float shade, System.Numerics.Vector3 mean);
 
     public static readonly string[] Names = ["plaster", "wallpaper", "planks", "wood", "tiles", "concrete", "brick", "metal", "fabric", "grass", "dirt"];
     const int Size = 256;
@@ -24,32 +26,76 @@ internal sealed class Materials : IDisposable
 
     public Materials()
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         metres = new float[Names.Length];
-        var px = new Color[Size * Size];
+        // Painting is pure arithmetic per pixel: all materials at once on the thread pool, uploads after.
+        var pixels = new Color[Names.Length][];
+        Parallel.For(0, Names.Length, i =>
+        {
+            pixels[i] = new Color[Size * Size];
+            metres[i] = Generate(Names[i], pixels[i]);
+        });
+        long painted = clock.ElapsedMilliseconds;
         for (int i = 0; i < Names.Length; i++)
         {
-            metres[i] = Generate(Names[i], px);
-            var tex = Upload(px, Size);
+            var tex = Upload(pixels[i], Size);
             textures.Add(tex);
-            byName[Names[i]] = new Material(i, tex, metres[i], 1f);
+            byName[Names[i]] = new Material(i, tex, metres[i], 1f, Mean(pixels[i]));
         }
-        px = [Color.White, Color.White, Color.White, Color.White];
+        Color[] px = [Color.White, Color.White, Color.White, Color.White];
         var white = Upload(px, 2);
         textures.Add(white);
-        plain = new Material(-1, white, 1f, 1f);
+        plain = new Material(-1, white, 1f, 1f, System.Numerics.Vector3.One);
+        Log.Info($"materials painted in {painted} ms, uploaded in {clock.ElapsedMilliseconds - painted} ms");
     }
 
     public int count => Names.Length;
 
+    static System.Numerics.Vector3 Mean(Color[] px)
+    {
+        long r = 0, g = 0, b = 0;
+        foreach (var c in px) { r += c.R; g += c.G; b += c.B; }
+        return new System.Numerics.Vector3(r, g, b) / (255f * px.Length);
+    }
+
+    /// <summary>The texture followed by its smaller levels, each the average of four texels of the one before.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static Color[] WithMipmaps(Color[] px, int size, out int levels)
+    {
+        int total = 0;
+        levels = 0;
+        for (int s = size; s >= 1; s /= 2) { total += s * s; levels++; }
+        var all = new Color[total];
+        Array.Copy(px, all, px.Length);
+        int from = 0, to = size * size;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            int w = s * 2;
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    Color a = all[from + 2 * y * w + 2 * x], b = all[from + 2 * y * w + 2 * x + 1];
+                    Color c = all[from + (2 * y + 1) * w + 2 * x], d = all[from + (2 * y + 1) * w + 2 * x + 1];
+                    all[to + y * s + x] = new Color((byte)((a.R + b.R + c.R + d.R + 2) / 4), (byte)((a.G + b.G + c.G + d.G + 2) / 4),
+                        (byte)((a.B + b.B + c.B + d.B + 2) / 4), (byte)((a.A + b.A + c.A + d.A + 2) / 4));
+                }
+            from = to;
+            to += s * s;
+        }
+        return all;
+    }
+
+    // Mipmaps are made here rather than by the driver: a software one compiles a shader for that on first use.
     static unsafe Texture2D Upload(Color[] px, int size)
     {
         Texture2D tex;
+        int levels = 1;
+        if (size > 2) px = WithMipmaps(px, size, out levels);
         fixed (Color* p = px)
         {
-            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
-        if (size > 2) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, size > 2 ? TextureFilter.Bilinear : TextureFilter.Point);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
@@ -85,6 +131,7 @@ internal sealed class Materials : IDisposable
     // --- generation -------------------------------------------------------------------------------
 
     // Periodic value noise on a lattice of `cells` per texture, so every texture tiles.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Hash(int x, int y, int seed)
     {
         uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
@@ -93,6 +140,7 @@ internal sealed class Materials : IDisposable
         return (h & 0xffffff) / 16777215f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Noise(float u, float v, int cells, int seed)
     {
         float x = u * cells, y = v * cells;
@@ -106,6 +154,7 @@ internal sealed class Materials : IDisposable
         return a00 + (a10 - a00) * fx + (a01 - a00) * fy + (a00 - a10 - a01 + a11) * fx * fy;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Fbm(float u, float v, int cells, int seed, int octaves = 4)
     {
         float sum = 0, amp = 0.5f, norm = 0;
@@ -118,9 +167,11 @@ internal sealed class Materials : IDisposable
         return sum / norm;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Rgb(float r, float g, float b, float k) =>
         new((byte)Math.Clamp(r * k * 255f, 0, 255), (byte)Math.Clamp(g * k * 255f, 0, 255), (byte)Math.Clamp(b * k * 255f, 0, 255), (byte)255);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Smooth(float e0, float e1, float x)
     {
         float t = Math.Clamp((x - e0) / (e1 - e0), 0, 1);
@@ -128,6 +179,8 @@ internal sealed class Materials : IDisposable
     }
 
     /// <summary>Fills the pixels of one material; returns the metres one texture covers.</summary>
+    // Runs once per pixel at start, before tiering would optimise it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float Generate(string name, Color[] px)
     {
         for (int y = 0; y < Size; y++)
@@ -156,6 +209,7 @@ internal sealed class Materials : IDisposable
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Plaster(float u, float v)
     {
         float stain = Smooth(0.55f, 0.8f, Fbm(u, v, 3, 11)); // damp patches
@@ -164,6 +218,7 @@ internal sealed class Materials : IDisposable
         return Rgb(0.84f, 0.81f, 0.74f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Wallpaper(float u, float v)
     {
         // Faded vertical stripes with a small diamond motif between them, yellowed unevenly.
@@ -176,6 +231,7 @@ internal sealed class Materials : IDisposable
         return Rgb(0.74f, 0.76f, 0.62f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Planks(float u, float v)
     {
         // Ten planks across; each its own tint, grain along its length, a butt joint somewhere.
@@ -192,6 +248,7 @@ internal sealed class Materials : IDisposable
         return Rgb(0.62f, 0.44f, 0.28f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Wood(float u, float v)
     {
         float rings = MathF.Sin((v * 14f + Fbm(u, v, 4, 41, 3) * 4f) * MathF.PI * 2);
@@ -199,6 +256,7 @@ internal sealed class Materials : IDisposable
         return Rgb(0.64f, 0.45f, 0.28f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Tiles(float u, float v)
     {
         // 4 × 4 tiles, chequered in two tones, grey grout, a little grime.
@@ -213,12 +271,14 @@ internal sealed class Materials : IDisposable
         return dark ? Rgb(0.3f, 0.25f, 0.2f, k) : Rgb(0.8f, 0.74f, 0.62f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Concrete(float u, float v)
     {
         float k = 0.72f + (Fbm(u, v, 4, 61) - 0.5f) * 0.3f + (Hash((int)(u * 256), (int)(v * 256), 62) - 0.5f) * 0.1f;
         return Rgb(0.72f, 0.71f, 0.68f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Brick(float u, float v)
     {
         // 16 rows of bricks per metre, 4 per row, every other row shifted by half.
@@ -232,6 +292,7 @@ internal sealed class Materials : IDisposable
         return Rgb(0.62f, 0.3f, 0.22f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Metal(float u, float v)
     {
         float brushed = Noise(u * 0.05f, v, 128, 81) * 0.12f;
@@ -242,6 +303,7 @@ internal sealed class Materials : IDisposable
         return new Color((byte)(c.R + (r.R - c.R) * rust), (byte)(c.G + (r.G - c.G) * rust), (byte)(c.B + (r.B - c.B) * rust), (byte)255);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Fabric(float u, float v)
     {
         // A plain weave: warp and weft threads alternate over and under.
@@ -254,6 +316,7 @@ internal sealed class Materials : IDisposable
         return Rgb(0.72f, 0.68f, 0.64f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Grass(float u, float v)
     {
         float blades = Noise(u, v * 0.25f, 128, 101);
@@ -262,6 +325,7 @@ internal sealed class Materials : IDisposable
         return patches < 0.35f ? Rgb(0.4f, 0.36f, 0.22f, k) : Rgb(0.3f, 0.45f, 0.18f, k);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static Color Dirt(float u, float v)
     {
         float k = 0.7f + (Fbm(u, v, 4, 111) - 0.5f) * 0.5f;

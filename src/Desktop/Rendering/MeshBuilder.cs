@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using OldHouse.Platform;
 using Raylib_cs;
@@ -19,6 +20,10 @@ internal sealed class MeshBuilder
     public readonly List<Vector3> normals = new();
     public readonly List<Color> colors = new();
     public readonly List<ushort> indices = new();
+    // World geometry only: texture coordinates (box-mapped) and light-map coordinates, set by the bake.
+    public readonly List<Vector2> uvs = new();
+    public readonly List<Vector2> uv2s = new();
+    public readonly List<BakeFace> faces = new();
     public Vector3 boundsMin = new(float.MaxValue), boundsMax = new(float.MinValue);
 
     public int vertexCount => positions.Count;
@@ -30,10 +35,28 @@ internal sealed class MeshBuilder
     Quaternion normalRotation = Quaternion.Identity;
     bool flip;
     Color color = Color.White;
+    // Set while adding world geometry: metres per texture, and the surface the bake will light.
+    float uvScale;
+    bool world;
+    BakeFace surface;
+
+    /// <summary>
+    /// One surface to light: a flat quad (four vertices from <see cref="first"/>, lit through the light
+    /// map over its corner and edges) or a curved shape (<see cref="count"/> vertices lit one by one).
+    /// </summary>
+    public struct BakeFace
+    {
+        public int first, count;
+        public bool quad;
+        public Vector3 origin, edgeU, edgeV, normal;
+        public Vector3 tint, textureMean;
+        public bool emissive;
+    }
 
     public void Clear()
     {
         positions.Clear(); normals.Clear(); colors.Clear(); indices.Clear();
+        uvs.Clear(); uv2s.Clear(); faces.Clear();
         boundsMin = new Vector3(float.MaxValue);
         boundsMax = new Vector3(float.MinValue);
     }
@@ -50,9 +73,15 @@ internal sealed class MeshBuilder
 
     const int SphereRings = 7, SphereSegments = 12, RoundSegments = 12, CapsuleRings = 3;
 
-    /// <summary>Adds a renderer's shape placed in the world by its transform.</summary>
-    public void AddWorld(MeshRenderer r, Color c)
+    /// <summary>
+    /// Adds a renderer's shape placed in the world by its transform, with box-mapped texture
+    /// coordinates (<paramref name="metres"/> of surface per texture) and its faces for the bake.
+    /// </summary>
+    public void AddWorld(MeshRenderer r, Color c, float metres, Vector3 tint, Vector3 textureMean)
     {
+        world = true;
+        uvScale = 1f / metres;
+        surface = new BakeFace { tint = tint, textureMean = textureMean, emissive = r.emissive };
         var t = r.transform;
         var scale = t.lossyScale;
         var full = r.size * scale;
@@ -62,7 +91,11 @@ internal sealed class MeshBuilder
         normalRotation = t.rotation;
         flip = full.X * full.Y * full.Z < 0;
         color = c;
+        int start = positions.Count;
         Shape(r.shape, r.shape == PrimitiveShape.Capsule ? CapsuleAspect(full) : 1f);
+        if (r.shape is not (PrimitiveShape.Box or PrimitiveShape.Plane))
+            faces.Add(surface with { first = start, count = positions.Count - start, quad = false });
+        world = false;
     }
 
     /// <summary>Adds a shape in its unit space (extents 1), for a cached mesh.</summary>
@@ -105,6 +138,14 @@ internal sealed class MeshBuilder
         positions.Add(w);
         normals.Add(len > 1e-8f ? wn / len : Vector3.UnitY);
         colors.Add(color);
+        if (world)
+        {
+            // The shader's box mapping: the dominant axis of the normal picks the plane.
+            var q = w * uvScale;
+            var an = Vector3.Abs(normals[^1]);
+            uvs.Add(an.X >= an.Y && an.X >= an.Z ? new Vector2(q.Z, q.Y) : an.Y >= an.Z ? new Vector2(q.X, q.Z) : new Vector2(q.X, q.Y));
+            uv2s.Add(default);
+        }
         boundsMin = Vector3.Min(boundsMin, w);
         boundsMax = Vector3.Max(boundsMax, w);
         return positions.Count - 1;
@@ -124,6 +165,11 @@ internal sealed class MeshBuilder
         int i0 = Vertex(c - u - v, n), i1 = Vertex(c + u - v, n), i2 = Vertex(c + u + v, n), i3 = Vertex(c - u + v, n);
         Tri(i0, i1, i2);
         Tri(i0, i2, i3);
+        if (world)
+        {
+            var o = positions[i0];
+            faces.Add(surface with { first = i0, count = 4, quad = true, origin = o, edgeU = positions[i1] - o, edgeV = positions[i3] - o, normal = normals[i0] });
+        }
     }
 
     void Box()
@@ -228,21 +274,27 @@ internal sealed class MeshBuilder
     }
 
     /// <summary>Uploads the lists as a raylib mesh (raylib's allocator, so UnloadMesh frees it).</summary>
-    public unsafe Mesh Upload()
+    public Mesh Upload() => Upload(CollectionsMarshal.AsSpan(positions), CollectionsMarshal.AsSpan(normals), CollectionsMarshal.AsSpan(colors),
+        uvs.Count == positions.Count ? CollectionsMarshal.AsSpan(uvs) : default,
+        uv2s.Count == positions.Count ? CollectionsMarshal.AsSpan(uv2s) : default, CollectionsMarshal.AsSpan(indices));
+
+    /// <summary>Uploads vertex arrays as a raylib mesh; empty texture-coordinate spans are left out (zeros, or no second set).</summary>
+    public static unsafe Mesh Upload(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, ReadOnlySpan<Color> colors,
+        ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Vector2> uv2s, ReadOnlySpan<ushort> indices)
     {
-        var m = new Mesh(positions.Count, indices.Count / 3);
+        var m = new Mesh(positions.Length, indices.Length / 3);
         m.AllocVertices();
         m.AllocNormals();
         m.AllocColors();
         m.AllocTexCoords();
+        if (uv2s.Length > 0) m.AllocTexCoords2();
         m.AllocIndices();
-        var pv = m.VerticesAs<Vector3>();
-        var nv = m.NormalsAs<Vector3>();
-        var cv = m.ColorsAs<Color>();
-        var tv = m.TexCoordsAs<Vector2>();
-        var iv = m.IndicesAs<ushort>();
-        for (int i = 0; i < positions.Count; i++) { pv[i] = positions[i]; nv[i] = normals[i]; cv[i] = colors[i]; tv[i] = default; }
-        for (int i = 0; i < indices.Count; i++) iv[i] = indices[i];
+        positions.CopyTo(m.VerticesAs<Vector3>());
+        normals.CopyTo(m.NormalsAs<Vector3>());
+        colors.CopyTo(m.ColorsAs<Color>());
+        if (uvs.Length > 0) uvs.CopyTo(m.TexCoordsAs<Vector2>()); else m.TexCoordsAs<Vector2>().Clear();
+        if (uv2s.Length > 0) uv2s.CopyTo(m.TexCoords2As<Vector2>());
+        indices.CopyTo(m.IndicesAs<ushort>());
         Raylib.UploadMesh(ref m, false);
         return m;
     }

@@ -13,12 +13,16 @@ internal sealed class Renderer : IDisposable
     readonly UiRenderer ui;
     public readonly DebugView debug;
 
-    public Renderer(GameHost host, Func<IEnumerable<string>, int[], ITextFonts> fontLoader)
+    // Only the scene's meshes, with raylib's default shader: what the hardware costs for this view.
+    readonly bool baseline;
+
+    public Renderer(GameHost host, Func<IEnumerable<string>, int[], ITextFonts> fontLoader, bool baseline = false)
     {
+        this.baseline = baseline;
         this.host = host;
         text = new TextDraw(fontLoader);
         materials = new Materials();
-        scene = new SceneRenderer(host, materials, text);
+        scene = new SceneRenderer(host, materials, text, baseline);
         ui = new UiRenderer(host, text);
         debug = new DebugView(host);
         host.SceneLoaded += CollectTexts;
@@ -46,9 +50,10 @@ internal sealed class Renderer : IDisposable
         if (cam != null)
         {
             scene.Draw(cam, width, height);
-            debug.Draw3D(scene.frustum);
+            if (!baseline) debug.Draw3D(scene.frustum);
             scene.End3D();
         }
+        if (baseline) return;
         ui.Draw(width, height);
         debug.DrawOverlay(lastFrameMs, DrawStats.calls, scene.trianglesDrawn, scene.lightCount, scene.batchCount);
     }

@@ -26,6 +26,10 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly int locUvScale, locEmissive, locAmbient, locLightCount, locLightPos, locLightColor, locLightRange,
         locViewPos, locFogColor, locFogDensity, locVignette, locExposure, locScreen;
+    // The baked shader of the static chunks.
+    Shader bakedShader;
+    Material bakedMaterial;
+    readonly int locBakedView, locBakedFog, locBakedFogDensity, locBakedVignette, locBakedScreen;
 
     // Merged static geometry.
     sealed class Batch
@@ -38,6 +42,11 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<MeshRenderer> members = new();
         public bool dirty;
         public int triangles;
+        // Its light: layout, atlas, and a pending rebake after a light that reaches it changed.
+        public ChunkLight? light;
+        public Texture2D lightMap;
+        public bool rebake;
+        public int generation;
     }
 
     // What the renderer keeps on a static renderer it merged.
@@ -64,15 +73,30 @@ internal sealed class SceneRenderer : IDisposable
     public Matrix4x4 view, projection, viewProjection;
     public Vector3 cameraPosition;
     public Frustum frustum;
+    // The lights of the object being drawn (the few that reach it), and what the shader holds now.
     readonly Vector3[] lightPos = new Vector3[MaxLights], lightColor = new Vector3[MaxLights];
     readonly float[] lightRange = new float[MaxLights];
     readonly float[] lightScore = new float[MaxLights];
+    readonly int[] lightIndex = new int[MaxLights], uploadedIndex = new int[MaxLights];
     public int lightCount;
+    int uploadedCount = -1;
+    float uploadedEmissive = -1;
+    Vector3 uploadedUvScale = new(-1);
+    // The lights as last baked, to see which changed.
+    readonly List<(Light light, bool on, BakeLight state)> bakedLights = new();
+    Task<(Color[] texels, Color[] colors)>? rebakeTask;
+    Batch? rebaking;
+    int rebakingGeneration;
     public int trianglesDrawn;
 
-    public SceneRenderer(GameHost host, Materials materials, TextDraw text)
+    readonly bool baseline;
+    Material baselineMaterial;
+
+    public SceneRenderer(GameHost host, Materials materials, TextDraw text, bool baseline = false)
     {
         this.host = host;
+        this.baseline = baseline;
+        baselineMaterial = Raylib.LoadMaterialDefault();
         this.materials = materials;
         this.text = text;
         shader = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Fragment);
@@ -83,6 +107,15 @@ internal sealed class SceneRenderer : IDisposable
         locLightPos = Loc("lightPos"); locLightColor = Loc("lightColor"); locLightRange = Loc("lightRange"); locViewPos = Loc("viewPos");
         locFogColor = Loc("fogColor"); locFogDensity = Loc("fogDensity"); locVignette = Loc("vignette"); locExposure = Loc("exposure");
         locScreen = Loc("screenSize");
+        bakedShader = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.BakedFragment);
+        if (!Raylib.IsShaderValid(bakedShader)) throw new InvalidOperationException("the baked shader did not compile (OpenGL 3.3 is required)");
+        bakedMaterial = Raylib.LoadMaterialDefault();
+        bakedMaterial.Shader = bakedShader;
+        locBakedView = Raylib.GetShaderLocation(bakedShader, "viewPos");
+        locBakedFog = Raylib.GetShaderLocation(bakedShader, "fogDisplay");
+        locBakedFogDensity = Raylib.GetShaderLocation(bakedShader, "fogDensity");
+        locBakedVignette = Raylib.GetShaderLocation(bakedShader, "vignette");
+        locBakedScreen = Raylib.GetShaderLocation(bakedShader, "screenMap");
         for (int i = 0; i < 5; i++)
         {
             builder.Clear();
@@ -102,7 +135,7 @@ internal sealed class SceneRenderer : IDisposable
     void OnSceneLoaded(Scene s) => MergeStatic();
     void OnSceneUnloading(Scene s) => ReleaseBatches();
 
-    /// <summary>Merges every static renderer not merged yet (the whole scene at load).</summary>
+    /// <summary>Merges every static renderer not merged yet (the whole scene at load) and bakes the light of the new chunks.</summary>
     public void MergeStatic()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -117,7 +150,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
         }
-        int made = 0, tris = 0;
+        var made = new List<Batch>();
         foreach (var (key, list) in groups)
         {
             var mat = materials.Get(list[0].material);
@@ -128,9 +161,9 @@ internal sealed class SceneRenderer : IDisposable
                 int cost = MeshBuilder.VertexCost(r.shape);
                 if (b == null || verts + cost > MeshBuilder.MaxVertices)
                 {
-                    b = new Batch { mat = mat, emissive = key.emissive, transparent = key.transparent, dirty = true };
+                    b = new Batch { mat = mat, emissive = key.emissive, transparent = key.transparent };
                     batches.Add(b);
-                    made++;
+                    made.Add(b);
                     verts = 0;
                 }
                 b.members.Add(r);
@@ -138,33 +171,178 @@ internal sealed class SceneRenderer : IDisposable
                 verts += cost;
             }
         }
-        foreach (var b in batches) if (b.dirty) { Rebuild(b); tris += b.triangles; }
-        if (made > 0) Log.Info($"merged static geometry into {made} meshes ({tris} triangles) in {sw.ElapsedMilliseconds} ms");
+        if (made.Count == 0) return;
+        // Geometry on this thread (it reads the scene), light on all cores, uploads back here.
+        SnapshotLights();
+        var lights = ActiveBakeLights();
+        var (ambient, exposure) = BakeSettings();
+        var built = new MeshBuilderOutput[made.Count];
+        for (int i = 0; i < made.Count; i++) built[i] = BuildGeometry(made[i]);
+        long tGeometry = sw.ElapsedMilliseconds;
+        var baked = new (Color[] texels, Color[] colors)[made.Count];
+        Parallel.For(0, made.Count, i => { if (made[i].light is { } l) baked[i] = l.Bake(lights, ambient, exposure); });
+        long tBake = sw.ElapsedMilliseconds - tGeometry;
+        long texels = 0;
+        foreach (var b in made) if (b.light != null) texels += b.light.width * (long)b.light.height;
+        int tris = 0;
+        for (int i = 0; i < made.Count; i++)
+        {
+            Upload(made[i], built[i], baked[i]);
+            tris += made[i].triangles;
+        }
+        Log.Info($"merged and baked static geometry into {made.Count} meshes ({tris} triangles, {lights.Length} lights) in {sw.ElapsedMilliseconds} ms (geometry {tGeometry} ms, light {tBake} ms, {texels / 1024} k texels)");
     }
 
-    void Rebuild(Batch b)
+    // A chunk's vertices between building and uploading.
+    sealed record MeshBuilderOutput(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Vector2[] uv2s, ushort[] indices);
+
+    MeshBuilderOutput BuildGeometry(Batch b)
     {
         b.dirty = false;
-        if (b.uploaded) { Raylib.UnloadMesh(b.mesh); b.uploaded = false; }
+        b.generation++;
         builder.Clear();
+        var mat = b.mat;
         foreach (var r in b.members)
         {
             var rec = (Merged)r.rendererData!;
             rec.included = r.isActiveAndEnabled;
             if (!rec.included) continue;
-            builder.AddWorld(r, Tint(r.color, b.mat.shade));
+            // The tint goes into the light map; the vertex keeps only the alpha.
+            var c = r.color;
+            var tint = Vector3.Clamp(new Vector3(c.r, c.g, c.b) * mat.shade, Vector3.Zero, Vector3.One);
+            builder.AddWorld(r, new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255)), mat.metres, tint, mat.mean);
         }
         b.triangles = builder.triangleCount;
-        if (builder.vertexCount == 0) return;
+        if (builder.vertexCount == 0) { b.light = null; return new MeshBuilderOutput([], [], [], [], []); }
         b.min = builder.boundsMin;
         b.max = builder.boundsMax;
-        b.mesh = builder.Upload();
+        b.light = ChunkLight.Layout(builder);
+        return new MeshBuilderOutput(builder.positions.ToArray(), builder.normals.ToArray(), builder.uvs.ToArray(), builder.uv2s.ToArray(), builder.indices.ToArray());
+    }
+
+    unsafe void Upload(Batch b, MeshBuilderOutput g, (Color[] texels, Color[] colors) baked)
+    {
+        if (b.uploaded)
+        {
+            Raylib.UnloadMesh(b.mesh);
+            Raylib.UnloadTexture(b.lightMap);
+            b.uploaded = false;
+        }
+        if (b.light == null) return;
+        b.mesh = MeshBuilder.Upload(g.positions, g.normals, baked.colors, g.uvs, g.uv2s, g.indices);
+        fixed (Color* p = baked.texels)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = b.light.width, Height = b.light.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            b.lightMap = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(b.lightMap, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(b.lightMap, TextureWrap.Clamp);
         b.uploaded = true;
     }
 
     static Color Tint(PColor c, float shade) => new(
         (byte)Math.Clamp(c.r * shade * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * shade * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * shade * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
+
+    /// <summary>Rebuilds one chunk at once (a member was switched off or on, or left it).</summary>
+    void Rebuild(Batch b)
+    {
+        var g = BuildGeometry(b);
+        var (ambient, exposure) = BakeSettings();
+        var baked = b.light?.Bake(ActiveBakeLights(), ambient, exposure) ?? ([], []);
+        Upload(b, g, baked);
+        b.rebake = false;
+    }
+
+    (Vector3 ambient, float exposure) BakeSettings()
+    {
+        var rs = host.activeScene.renderSettings;
+        return (Linear(rs.ambient), rs.exposure);
+    }
+
+    BakeLight[] ActiveBakeLights()
+    {
+        var list = new List<BakeLight>();
+        foreach (var (light, on, state) in bakedLights) if (on) list.Add(state);
+        return list.ToArray();
+    }
+
+    static bool Lit(Light l) => l.isActiveAndEnabled && l.intensity > 0 && l.range > 0;
+
+    void SnapshotLights()
+    {
+        bakedLights.Clear();
+        foreach (var l in host.renderables.lights) bakedLights.Add((l, Lit(l), BakeLight.From(l)));
+    }
+
+    /// <summary>
+    /// Lights switched, moved or recoloured since the bake mark the chunks they reach (before and after)
+    /// for a rebake, which runs on the thread pool one chunk at a time and is uploaded when done.
+    /// </summary>
+    void CheckLights()
+    {
+        var lights = host.renderables.lights;
+        bool same = lights.Count == bakedLights.Count;
+        for (int i = 0; same && i < lights.Count; i++) same = ReferenceEquals(lights[i], bakedLights[i].light);
+        if (!same)
+        {
+            // Lights came or went: compare by light, then start over from the current list.
+            foreach (var (light, on, state) in bakedLights)
+                if (on && !lights.Contains(light)) MarkReached(state);
+            foreach (var l in lights)
+                if (Lit(l) && !bakedLights.Exists(e => ReferenceEquals(e.light, l))) MarkReached(BakeLight.From(l));
+            SnapshotLights();
+        }
+        else
+        {
+            for (int i = 0; i < lights.Count; i++)
+            {
+                var l = lights[i];
+                var (_, wasOn, was) = bakedLights[i];
+                bool on = Lit(l);
+                if (!on && !wasOn) continue;
+                var now = BakeLight.From(l);
+                if (on == wasOn && now == was) continue;
+                if (wasOn) MarkReached(was);
+                if (on) MarkReached(now);
+                bakedLights[i] = (l, on, now);
+            }
+        }
+        if (rebakeTask != null)
+        {
+            if (!rebakeTask.IsCompleted) return;
+            var b = rebaking!;
+            var result = rebakeTask.Result;
+            rebakeTask = null;
+            rebaking = null;
+            if (b.generation == rebakingGeneration && b.uploaded) UpdateLight(b, result);
+        }
+        foreach (var b in batches)
+        {
+            if (!b.rebake || b.light == null) continue;
+            b.rebake = false;
+            var chunk = b.light;
+            var lightsNow = ActiveBakeLights();
+            var (ambient, exposure) = BakeSettings();
+            rebaking = b;
+            rebakingGeneration = b.generation;
+            rebakeTask = Task.Run(() => chunk.Bake(lightsNow, ambient, exposure));
+            break;
+        }
+    }
+
+    void MarkReached(in BakeLight l)
+    {
+        foreach (var b in batches)
+            if (b.light != null && b.light.ReachedBy(l)) b.rebake = true;
+    }
+
+    unsafe void UpdateLight(Batch b, (Color[] texels, Color[] colors) baked)
+    {
+        fixed (Color* p = baked.texels) Raylib.UpdateTexture(b.lightMap, p);
+        // Vertex colours are buffer 3 of a raylib mesh.
+        fixed (Color* c = baked.colors) Raylib.UpdateMeshBuffer(b.mesh, 3, c, baked.colors.Length * 4, 0);
+    }
 
     /// <summary>
     /// A merged renderer that moved or changed its look leaves its batch for good and is drawn on its
@@ -195,12 +373,14 @@ internal sealed class SceneRenderer : IDisposable
 
     void ReleaseBatches()
     {
+        if (rebakeTask != null) { try { rebakeTask.Wait(); } catch (AggregateException) { } rebakeTask = null; rebaking = null; }
         foreach (var b in batches)
         {
-            if (b.uploaded) Raylib.UnloadMesh(b.mesh);
+            if (b.uploaded) { Raylib.UnloadMesh(b.mesh); Raylib.UnloadTexture(b.lightMap); }
             foreach (var r in b.members) r.rendererData = null;
         }
         batches.Clear();
+        bakedLights.Clear();
     }
 
     // --- camera ---------------------------------------------------------------------------------
@@ -230,6 +410,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Camera cam, int width, int height)
     {
         CheckBatches();
+        CheckLights();
         var t = cam.transform;
         cameraPosition = t.position;
         view = ViewMatrix(cameraPosition, t.rotation);
@@ -237,7 +418,7 @@ internal sealed class SceneRenderer : IDisposable
         projection = Perspective(Math.Clamp(cam.fieldOfView, 1f, 179f), width / (float)Math.Max(1, height), near, far);
         viewProjection = view * projection;
         frustum = Frustum.From(viewProjection);
-        SetFrameUniforms(width, height);
+        if (!baseline) SetFrameUniforms(width, height);
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = 60, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -247,7 +428,7 @@ internal sealed class SceneRenderer : IDisposable
 
         DrawPass(transparent: false);
         DrawPass(transparent: true);
-        DrawTexts();
+        if (!baseline) DrawTexts();
         DrawStats.Flush();
     }
 
@@ -261,7 +442,6 @@ internal sealed class SceneRenderer : IDisposable
     void SetFrameUniforms(int width, int height)
     {
         var rs = host.activeScene.renderSettings;
-        SelectLights();
         SetVec3(locAmbient, Linear(rs.ambient));
         SetVec3(locFogColor, Linear(rs.fogColor));
         Raylib.SetShaderValue(shader, locFogDensity, rs.fogDensity, ShaderUniformDataType.Float);
@@ -269,10 +449,19 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, locExposure, rs.exposure, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(shader, locScreen, new Vector2(width, height), ShaderUniformDataType.Vec2);
         SetVec3(locViewPos, cameraPosition);
-        Raylib.SetShaderValue(shader, locLightCount, lightCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, locLightPos, lightPos.AsSpan(), ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, locLightColor, lightColor.AsSpan(), ShaderUniformDataType.Vec3, MaxLights);
-        Raylib.SetShaderValueV(shader, locLightRange, lightRange.AsSpan(), ShaderUniformDataType.Float, MaxLights);
+        // Each moving object uploads its own lights; the first one of the frame always does.
+        uploadedCount = -1;
+        uploadedEmissive = -1;
+        uploadedUvScale = new Vector3(-1);
+
+        Raylib.SetShaderValue(bakedShader, locBakedView, cameraPosition, ShaderUniformDataType.Vec3);
+        var fog = Linear(rs.fogColor);
+        var fogDisplay = new Vector3(MathF.Sqrt(LightBake.ToneMap(fog.X)), MathF.Sqrt(LightBake.ToneMap(fog.Y)), MathF.Sqrt(LightBake.ToneMap(fog.Z)));
+        Raylib.SetShaderValue(bakedShader, locBakedFog, fogDisplay, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(bakedShader, locBakedFogDensity, rs.fogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(bakedShader, locBakedVignette, rs.vignette, ShaderUniformDataType.Float);
+        float h = Math.Max(1, height);
+        Raylib.SetShaderValue(bakedShader, locBakedScreen, new Vector4(1f / h, 1f / h, 0.5f * width / h, 0.5f), ShaderUniformDataType.Vec4);
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
@@ -280,36 +469,63 @@ internal sealed class SceneRenderer : IDisposable
     // Scene lighting values are linear already (they can be brighter than 1).
     static Vector3 Linear(PColor c) => new(c.r, c.g, c.b);
 
-    /// <summary>The lights that reach nearest the camera (distance minus range), at most eight.</summary>
-    void SelectLights()
+    /// <summary>The lights that reach a sphere, brightest there first, at most <see cref="MaxObjectLights"/>.</summary>
+    public const int MaxObjectLights = 4;
+
+    void SelectLights(Vector3 centre, float radius)
     {
         lightCount = 0;
         var lights = host.renderables.lights;
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (!l.isActiveAndEnabled || l.intensity <= 0 || l.range <= 0) continue;
+            if (!Lit(l)) continue;
             var p = l.transform.position;
-            float score = Vector3.Distance(p, cameraPosition) - l.range;
+            float d = Vector3.Distance(p, centre);
+            if (d - radius >= l.range) continue;
+            float near = MathF.Max(0, d - radius);
+            float score = -l.intensity / (1f + near * near);
             int at = lightCount;
-            if (lightCount == MaxLights)
+            if (lightCount == MaxObjectLights)
             {
-                if (score >= lightScore[MaxLights - 1]) continue;
-                at = MaxLights - 1;
+                if (score >= lightScore[MaxObjectLights - 1]) continue;
+                at = MaxObjectLights - 1;
             }
             else lightCount++;
             // Insertion into the sorted list.
             while (at > 0 && lightScore[at - 1] > score)
             {
                 lightScore[at] = lightScore[at - 1]; lightPos[at] = lightPos[at - 1];
-                lightColor[at] = lightColor[at - 1]; lightRange[at] = lightRange[at - 1];
+                lightColor[at] = lightColor[at - 1]; lightRange[at] = lightRange[at - 1]; lightIndex[at] = lightIndex[at - 1];
                 at--;
             }
             lightScore[at] = score;
             lightPos[at] = p;
             lightColor[at] = new Vector3(l.color.r, l.color.g, l.color.b) * l.intensity;
             lightRange[at] = l.range;
+            lightIndex[at] = i;
         }
+    }
+
+    /// <summary>Sends the selected lights unless the shader holds them already (neighbouring objects share theirs).</summary>
+    void UploadLights()
+    {
+        if (lightCount == uploadedCount)
+        {
+            bool same = true;
+            for (int i = 0; same && i < lightCount; i++) same = lightIndex[i] == uploadedIndex[i];
+            // Lights that moved this frame are caught by the first upload of the next frame.
+            if (same) return;
+        }
+        Raylib.SetShaderValue(shader, locLightCount, lightCount, ShaderUniformDataType.Int);
+        if (lightCount > 0)
+        {
+            Raylib.SetShaderValueV(shader, locLightPos, lightPos.AsSpan(), ShaderUniformDataType.Vec3, lightCount);
+            Raylib.SetShaderValueV(shader, locLightColor, lightColor.AsSpan(), ShaderUniformDataType.Vec3, lightCount);
+            Raylib.SetShaderValueV(shader, locLightRange, lightRange.AsSpan(), ShaderUniformDataType.Float, lightCount);
+        }
+        uploadedCount = lightCount;
+        Array.Copy(lightIndex, uploadedIndex, lightCount);
     }
 
     unsafe void SetMaterial(Materials.Material m, Color tint)
@@ -343,10 +559,16 @@ internal sealed class SceneRenderer : IDisposable
         for (int k = 0; k < n; k++)
         {
             var b = batches[order[k]];
-            SetMaterial(b.mat, Color.White);
-            SetVec3(locUvScale, new Vector3(1f / b.mat.metres));
-            Raylib.SetShaderValue(shader, locEmissive, b.emissive ? 1f : 0f, ShaderUniformDataType.Float);
-            Raylib.DrawMesh(b.mesh, material, identity);
+            if (baseline) Raylib.DrawMesh(b.mesh, baselineMaterial, identity);
+            else
+            {
+                unsafe
+                {
+                    bakedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = b.mat.texture;
+                    bakedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = b.lightMap;
+                }
+                Raylib.DrawMesh(b.mesh, bakedMaterial, identity);
+            }
             DrawStats.Mesh();
             trianglesDrawn += b.triangles;
         }
@@ -371,9 +593,24 @@ internal sealed class SceneRenderer : IDisposable
             var model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.center) * Matrix4x4.CreateScale(scale)
                         * Matrix4x4.CreateFromQuaternion(tr.rotation) * Matrix4x4.CreateTranslation(tr.position);
             var mesh = MeshFor(r.shape, full);
+            if (baseline)
+            {
+                unsafe { baselineMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Tint(r.color, one.mat.shade); }
+                Raylib.DrawMesh(mesh, baselineMaterial, Matrix4x4.Transpose(model));
+                DrawStats.Mesh();
+                trianglesDrawn += mesh.TriangleCount;
+                continue;
+            }
             SetMaterial(one.mat, Tint(r.color, one.mat.shade));
-            SetVec3(locUvScale, new Vector3(MathF.Abs(full.X), MathF.Abs(full.Y), MathF.Abs(full.Z)) / one.mat.metres);
-            Raylib.SetShaderValue(shader, locEmissive, r.emissive ? 1f : 0f, ShaderUniformDataType.Float);
+            var uvScale = new Vector3(MathF.Abs(full.X), MathF.Abs(full.Y), MathF.Abs(full.Z)) / one.mat.metres;
+            if (uvScale != uploadedUvScale) { SetVec3(locUvScale, uvScale); uploadedUvScale = uvScale; }
+            float emissive = r.emissive ? 1f : 0f;
+            if (emissive != uploadedEmissive) { Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float); uploadedEmissive = emissive; }
+            if (!r.emissive)
+            {
+                SelectLights(centre, full.Length() * 0.5f);
+                UploadLights();
+            }
             Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(model));
             DrawStats.Mesh();
             trianglesDrawn += mesh.TriangleCount;
@@ -422,6 +659,7 @@ internal sealed class SceneRenderer : IDisposable
         var rs = host.activeScene.renderSettings;
         var albedo = new Vector3(MathF.Pow(c.r, 2.2f), MathF.Pow(c.g, 2.2f), MathF.Pow(c.b, 2.2f));
         var lit = Linear(rs.ambient);
+        SelectLights(p, 0.5f);
         for (int i = 0; i < lightCount; i++)
         {
             var L = lightPos[i] - p;
@@ -448,5 +686,6 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
         capsules.Clear();
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(bakedShader);
     }
 }

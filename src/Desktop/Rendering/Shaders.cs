@@ -1,8 +1,60 @@
 namespace OldHouse.Desktop.Rendering;
 
-/// <summary>The one lighting shader: ambient, the nearest point lights, fog, vignette and a soft tone map.</summary>
+/// <summary>
+/// Two shaders. The baked one draws the house's static chunks: a texel times its light-map texel (light
+/// and tone map worked out at load), fog and the vignette; about what raylib's own shader costs. The lit
+/// one draws what moves: ambient, the few lights that reach the object, fog, vignette, tone map.
+/// </summary>
 internal static class Shaders
 {
+    public const string BakedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform vec3 viewPos;
+        out vec2 fragUV;
+        out vec2 fragUV2;
+        out vec4 fragColor;
+        out vec3 fragEye;
+        void main() {
+            // Chunks are built in world space, so the model matrix is the identity.
+            fragUV = vertexTexCoord;
+            fragUV2 = vertexTexCoord2;
+            fragColor = vertexColor;
+            fragEye = vertexPosition - viewPos;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BakedFragment = """
+        #version 330
+        in vec2 fragUV;
+        in vec2 fragUV2;
+        in vec4 fragColor;
+        in vec3 fragEye;
+        uniform sampler2D texture0;
+        uniform sampler2D texture1;
+        uniform vec3 fogDisplay;
+        uniform float fogDensity;
+        uniform float vignette;
+        // Pixel to a centred square frame: (1/h, 1/h, w/2h, 1/2).
+        uniform vec4 screenMap;
+        out vec4 finalColor;
+        void main() {
+            vec4 tex = texture(texture0, fragUV);
+            // The light map holds displayed colour per unit of texture, over 4 so that it fits a byte.
+            vec3 col = tex.rgb * texture(texture1, fragUV2).rgb * fragColor.rgb * 4.0;
+            col = mix(fogDisplay, col, exp(-fogDensity * length(fragEye)));
+            vec2 uv = gl_FragCoord.xy * screenMap.xy - screenMap.zw;
+            // The lit shader darkens before its tone map; in displayed terms that is about the square root.
+            col *= sqrt(mix(1.0, smoothstep(0.95, 0.2, length(uv)), vignette));
+            finalColor = vec4(col, fragColor.a * tex.a);
+        }
+        """;
+
     public const string Vertex = """
         #version 330
         in vec3 vertexPosition;

@@ -18,12 +18,12 @@ internal sealed class TextDraw : IDisposable
     readonly Dictionary<uint, GlyphTable> tables = new();
     readonly HashSet<int> known = new();
     readonly SortedSet<int> wanted = new();
+    readonly List<int> fresh = new();
     bool reload = true;
-    double lastReload = -10;
 
     public TextDraw(Func<IEnumerable<string>, int[], ITextFonts> loader) { this.loader = loader; }
 
-    /// <summary>Makes sure the text's characters will be in the fonts (a reload follows if some are new).</summary>
+    /// <summary>Makes sure the text's characters will be in the fonts (new ones are added before the next frame is drawn).</summary>
     public void Cover(string text)
     {
         for (int i = 0; i < text.Length; i++)
@@ -32,26 +32,43 @@ internal sealed class TextDraw : IDisposable
             if (cp < 128) continue; // ASCII is always loaded
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { cp = char.ConvertToUtf32(text[i], text[i + 1]); i++; }
             if (known.Contains(cp) || !wanted.Add(cp)) continue;
-            reload = true;
+            if (fonts != null) fresh.Add(cp);
+            else reload = true;
         }
     }
 
-    /// <summary>Loads fonts if needed; called at the start of a drawn frame. At most once a second after the first load.</summary>
+    /// <summary>The same for characters given one by one (a language table's whole set, before it is shown).</summary>
+    public void EnsureCharacters(IEnumerable<int> codepoints)
+    {
+        foreach (int cp in codepoints)
+        {
+            if (cp < 128 || known.Contains(cp) || !wanted.Add(cp)) continue;
+            if (fonts != null) fresh.Add(cp);
+            else reload = true;
+        }
+    }
+
+    /// <summary>Loads the fonts once, then adds new characters to them; called at the start of a drawn frame.</summary>
     public void Prepare()
     {
-        if (!reload) return;
-        double now = Raylib.GetTime();
-        if (fonts != null && now - lastReload < 1.0) return;
-        reload = false;
-        lastReload = now;
-        fonts?.Dispose();
-        tables.Clear();
-        var all = new System.Text.StringBuilder();
-        foreach (var cp in wanted) all.Append(char.ConvertFromUtf32(cp));
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        fonts = loader([all.ToString()], PixelSizes);
-        foreach (var cp in Codepoints.Of([all.ToString()])) known.Add(cp);
-        Log.Info($"fonts loaded for {known.Count} characters in {sw.ElapsedMilliseconds} ms");
+        if (reload || fonts == null)
+        {
+            reload = false;
+            fresh.Clear();
+            var all = new System.Text.StringBuilder();
+            foreach (var cp in wanted) all.Append(char.ConvertFromUtf32(cp));
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            fonts = loader([all.ToString()], PixelSizes);
+            tables.Clear();
+            foreach (var cp in Codepoints.Of([all.ToString()])) known.Add(cp);
+            Log.Info($"fonts loaded for {known.Count} characters in {sw.ElapsedMilliseconds} ms");
+            return;
+        }
+        if (fresh.Count == 0) return;
+        // Glyph tables are keyed by atlas, and the atlases change.
+        if (fonts.EnsureCharacters(fresh) > 0) tables.Clear();
+        foreach (var cp in fresh) known.Add(cp);
+        fresh.Clear();
     }
 
     public GlyphTable Table(float px)

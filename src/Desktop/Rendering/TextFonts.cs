@@ -8,6 +8,9 @@ namespace OldHouse.Desktop.Rendering;
 internal interface ITextFonts : IDisposable
 {
     Font Get(float pixelSize);
+
+    /// <summary>Adds glyphs for characters not loaded yet, without reloading the others; returns how many were added.</summary>
+    int EnsureCharacters(IEnumerable<int> codepoints);
 }
 
 /// <summary>The characters a font load must cover.</summary>

@@ -27,6 +27,8 @@ public sealed class FontTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         var lines = LanguageLines(run);
         foreach (var code in All) Assert.StartsWith(code + " ok (", lines[code]);
+        // Characters new to the fonts are added to the loaded atlases, not left as '?'.
+        Assert.Matches(@"(?m)^added 3 of 3 new characters in [0-9.]+ ms, 0 missing$", run.Stdout);
 
         var png = PngImage.Read(shot);
         Assert.Equal((1000, 420), (png.Width, png.Height));

@@ -1,0 +1,141 @@
+using System.Numerics;
+using OldHouse.Platform;
+using Color = Raylib_cs.Color;
+
+namespace OldHouse.Desktop.Rendering;
+
+/// <summary>
+/// The baked light of one static chunk: every flat face gets a small grid of texels in the chunk's
+/// light-map atlas, with texel centres on the face's corners and edges so that faces meeting at an edge
+/// agree; curved shapes, already finely divided, are lit per vertex. Layout happens on the game thread;
+/// <see cref="Bake"/> is pure arithmetic and runs on any thread.
+/// </summary>
+internal sealed class ChunkLight
+{
+    /// <summary>Texels per metre of surface, and the most along one side of a face.</summary>
+    public const float Density = 4f;
+    const int MaxFaceTexels = 48, MaxAtlas = 2048;
+
+    public readonly MeshBuilder.BakeFace[] faces;
+    readonly (int x, int y, int w, int h)[] rects;
+    public readonly int width, height;
+    readonly Vector3[] positions, normals;
+    readonly Color[] baseColors;
+    public readonly Vector3 boundsMin, boundsMax;
+
+    ChunkLight(MeshBuilder.BakeFace[] faces, (int, int, int, int)[] rects, int width, int height,
+        Vector3[] positions, Vector3[] normals, Color[] colors, Vector3 min, Vector3 max)
+    {
+        this.faces = faces; this.rects = rects; this.width = width; this.height = height;
+        this.positions = positions; this.normals = normals; baseColors = colors;
+        boundsMin = min; boundsMax = max;
+    }
+
+    /// <summary>Places the builder's faces in an atlas and writes their light-map coordinates into it.</summary>
+    public static ChunkLight Layout(MeshBuilder b)
+    {
+        var faces = b.faces.ToArray();
+        // Slot 0 is one full-bright texel: curved shapes point there and carry their light in vertex colours.
+        var sizes = new (int w, int h)[faces.Length + 1];
+        var at = new (int x, int y)[sizes.Length];
+        int width = 0, height = 0;
+        for (float density = Density; width == 0; density *= 0.5f)
+        {
+            sizes[0] = (1, 1);
+            for (int i = 0; i < faces.Length; i++)
+            {
+                var f = faces[i];
+                sizes[i + 1] = f.quad ? (Texels(f.edgeU.Length(), density), Texels(f.edgeV.Length(), density)) : (0, 0);
+            }
+            (width, height) = ShelfPacker.Fit(sizes, MaxAtlas, at);
+            if (density < 0.01f) throw new InvalidOperationException("a chunk's light map does not fit");
+        }
+        var rects = new (int x, int y, int w, int h)[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) rects[i] = (at[i].x, at[i].y, sizes[i].w, sizes[i].h);
+
+        var white = new Vector2((rects[0].x + 0.5f) / width, (rects[0].y + 0.5f) / height);
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var f = faces[i];
+            if (!f.quad)
+            {
+                for (int v = 0; v < f.count; v++) b.uv2s[f.first + v] = white;
+                continue;
+            }
+            var (x, y, w, h) = rects[i + 1];
+            float u0 = (x + 0.5f) / width, u1 = (x + w - 0.5f) / width, v0 = (y + 0.5f) / height, v1 = (y + h - 0.5f) / height;
+            // Quad corners in order: origin, +U, +U+V, +V.
+            b.uv2s[f.first] = new Vector2(u0, v0);
+            b.uv2s[f.first + 1] = new Vector2(u1, v0);
+            b.uv2s[f.first + 2] = new Vector2(u1, v1);
+            b.uv2s[f.first + 3] = new Vector2(u0, v1);
+        }
+        return new ChunkLight(faces, rects, width, height, b.positions.ToArray(), b.normals.ToArray(), b.colors.ToArray(), b.boundsMin, b.boundsMax);
+    }
+
+    static int Texels(float metres, float density) => Math.Clamp((int)MathF.Ceiling(metres * density) + 1, 2, MaxFaceTexels);
+
+    /// <summary>True when the light's sphere touches this chunk.</summary>
+    public bool ReachedBy(in BakeLight l) => l.Reaches(boundsMin, boundsMax);
+
+    /// <summary>Lights the chunk: the atlas texels, and the vertex colours (curved shapes carry their light there).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public (Color[] texels, Color[] colors) Bake(ReadOnlySpan<BakeLight> lights, Vector3 ambient, float exposure)
+    {
+        var texels = new Color[width * height];
+        var colors = (Color[])baseColors.Clone();
+        byte full = LightBake.ToByte(LightBake.Scale);
+        texels[rects[0].y * width + rects[0].x] = new Color(full, full, full, full);
+        Span<BakeLight> near = stackalloc BakeLight[32];
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var f = faces[i];
+            // The lights that reach this face at all.
+            Vector3 min, max;
+            if (f.quad)
+            {
+                var c2 = f.origin + f.edgeU + f.edgeV;
+                min = Vector3.Min(Vector3.Min(f.origin, c2), Vector3.Min(f.origin + f.edgeU, f.origin + f.edgeV));
+                max = Vector3.Max(Vector3.Max(f.origin, c2), Vector3.Max(f.origin + f.edgeU, f.origin + f.edgeV));
+            }
+            else
+            {
+                min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
+                for (int v = 0; v < f.count; v++) { min = Vector3.Min(min, positions[f.first + v]); max = Vector3.Max(max, positions[f.first + v]); }
+            }
+            int n = 0;
+            for (int k = 0; k < lights.Length && n < near.Length; k++)
+            {
+                // A flat face is lit only from in front of its plane.
+                if (!lights[k].Reaches(min, max) || (f.quad && Vector3.Dot(f.normal, lights[k].position - f.origin) <= 0)) continue;
+                near[n++] = lights[k];
+            }
+            var reach = near[..(f.emissive ? 0 : n)];
+
+            if (!f.quad)
+            {
+                for (int v = 0; v < f.count; v++)
+                {
+                    int vi = f.first + v;
+                    var e = LightBake.Irradiance(reach, ambient, positions[vi], normals[vi]);
+                    var k = LightBake.Factor(e, f.tint, f.textureMean, exposure, f.emissive);
+                    colors[vi] = new Color(LightBake.ToByte(k.X), LightBake.ToByte(k.Y), LightBake.ToByte(k.Z), baseColors[vi].A);
+                }
+                continue;
+            }
+            var (x, y, w, h) = rects[i + 1];
+            for (int ty = 0; ty < h; ty++)
+            {
+                var row = f.origin + f.edgeV * (ty / (float)(h - 1));
+                for (int tx = 0; tx < w; tx++)
+                {
+                    var p = row + f.edgeU * (tx / (float)(w - 1));
+                    var e = LightBake.Irradiance(reach, ambient, p, f.normal);
+                    var k = LightBake.Factor(e, f.tint, f.textureMean, exposure, f.emissive);
+                    texels[(y + ty) * width + x + tx] = new Color(LightBake.ToByte(k.X), LightBake.ToByte(k.Y), LightBake.ToByte(k.Z), (byte)255);
+                }
+            }
+        }
+        return (texels, colors);
+    }
+}
