@@ -23,6 +23,7 @@ public sealed class Crosshair : Behaviour
     public Color notReadyColor = new(0.75f, 0.72f, 0.68f, 0.55f);
 
     Image? ring;
+    GameObject? pressed;
 
     /// <summary>What the view rests on (an object with a press action), or null.</summary>
     public GameObject? target { get; private set; }
@@ -30,6 +31,24 @@ public sealed class Crosshair : Behaviour
     public bool ready { get; private set; }
 
     protected override void Awake() => ring = GetComponent<Image>();
+
+    // A key or pad button bound to the crosshair holds it down: the press goes on to what it rests on, so the
+    // release comes when the button is let go, and a long hold does not take, as with a click.
+    protected override void OnPointerDown(PointerEventData e)
+    {
+        var t = target;
+        if (t == null) return; // a destroyed object compares equal to null
+        pressed = t;
+        EventSystem.PressWorldObject(t, true);
+    }
+
+    protected override void OnPointerUp(PointerEventData e)
+    {
+        if (pressed == null) return;
+        var was = pressed;
+        pressed = null;
+        if (was != null) EventSystem.PressWorldObject(was, false);
+    }
 
     protected override void Update()
     {

@@ -249,6 +249,19 @@ public static class EventSystem
 
     /// <summary>True while the mouse or any finger is over a UI element that catches the pointer.</summary>
     public static bool IsPointerOverGameObject() => GameHost.Require.ui.AnyPointerOverUi();
+
+    // Its own finger: clear of the console's (99) and of the bound keys' (100 up).
+    const int WorldPressFinger = 98;
+
+    /// <summary>
+    /// Presses or releases a world object as a tap at the centre of the screen would: the pad's take button acting on
+    /// what the crosshair rests on.
+    /// </summary>
+    public static void PressWorldObject(GameObject target, bool down)
+    {
+        var host = GameHost.Require;
+        host.ui.DirectPress(target, new Vector2(host.screenWidth * 0.5f, host.screenHeight * 0.5f), down, WorldPressFinger);
+    }
 }
 
 /// <summary>Resolves "Component.Method" operations named by buttons and toggles.</summary>

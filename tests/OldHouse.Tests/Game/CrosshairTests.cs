@@ -27,7 +27,8 @@ public class CrosshairTests
               { "name": "CrosshairName", "components": [ { "type": "RectTransform" }, { "type": "Label" } ] } ] } ] },
           {{objects}} ] }
         """)
-        .Write("text/English.json", File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, "text", "English.json")));
+        .Write("text/English.json", File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, "text", "English.json")))
+        .Write("input/bindings.json", File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, "input", "bindings.json")));
 
     static string Box(string name, float z, string type = "") =>
         $$"""{ "name": "{{name}}", "position": [0, 0, {{z.ToString(System.Globalization.CultureInfo.InvariantCulture)}}], "components": [ { "type": "BoxCollider", "size": [0.5, 0.5, 0.2] }{{(type.Length > 0 ? $$""", { "type": "{{type}}" }""" : "")}} ] }""";
@@ -69,5 +70,30 @@ public class CrosshairTests
             VariblesGlobal.PlayerHide = 0;
             VariblesGlobal.SelectObject = "";
         }
+    }
+
+    [Theory]
+    // item, its distance, seconds the pad's take button is held → taken
+    [InlineData("Crowbar", 2.5f, 0.1f, true)]
+    [InlineData("Crowbar", 3.5f, 0.1f, false)]   // out of reach: the ring was shut, the press is refused
+    [InlineData("Crowbar", 2.5f, 0.6f, false)]   // held too long, as a slow click
+    [InlineData("Axe", 2.5f, 0.6f, true)]        // the axe is taken however long the press
+    public void The_pad_takes_what_the_crosshair_rests_on(string item, float distance, float held, bool taken)
+    {
+        using var c = Content(Box("thing", distance, item));
+        using var t = new TestHost("aim", contentRoot: c.root);
+        t.host.input.cursorLocked = true;
+        VariblesGlobal.SelectObject = "";
+        try
+        {
+            t.Frames(2);
+            t.host.input.SetPadButton(GamepadButton.LeftShoulder, true);
+            t.Frames(1);
+            t.Seconds(held);
+            t.host.input.SetPadButton(GamepadButton.LeftShoulder, false);
+            t.Frames(2);
+            Assert.Equal(taken ? item : "", VariblesGlobal.SelectObject);
+        }
+        finally { VariblesGlobal.SelectObject = ""; }
     }
 }

@@ -174,7 +174,7 @@ public sealed class ControlBindingsTests
     public void The_shipped_table_is_built_into_the_program_and_matches_the_content()
     {
         using var t = new TestHost();
-        Assert.Equal(6, t.host.controls.count);
+        Assert.Equal(7, t.host.controls.count);
         var shipped = t.host.options.ShippedBindings;
         Assert.NotNull(shipped);
         Assert.Equal(File.ReadAllText(Path.Combine(t.host.contentRoot, "input", "bindings.json")), shipped);
