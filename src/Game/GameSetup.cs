@@ -76,6 +76,15 @@ public static class GameSetup
             fpc.m_MouseLook.Init(fpc.transform, fpc.playerCamera.transform);
             return GameConsole.Ok($"looking {yaw:0} / {pitch:0}");
         }, "look YAW PITCH: turns the player's view (degrees; positive pitch looks down)");
+        console.Register("cursor", a =>
+        {
+            // The desktop scheme's mouse look, as a click on the view locks it (the crosshair shows only then).
+            if (a.Length < 2 || a[1] is not ("lock" or "free")) return GameConsole.Err("cursor takes lock or free");
+            var fpc = GameObject.Find("FPSController")?.GetComponent<FirstPersonController>();
+            if (fpc == null) return GameConsole.Err("no player");
+            fpc.m_MouseLook.SetCursorLock(a[1] == "lock");
+            return GameConsole.Ok("cursor " + a[1]);
+        }, "cursor lock|free: locks the mouse to the view (the desktop scheme, with its crosshair) or frees it");
         console.Register("mode", a =>
         {
             if (a.Length < 2 || !int.TryParse(a[1], out var m) || m is < 0 or > 3)

@@ -53,6 +53,9 @@ public sealed class MouseLook
         UpdateCursorLock();
     }
 
+    /// <summary>Locks or frees the cursor as a click on the view or the free-cursor key would (scenarios use it).</summary>
+    public void SetCursorLock(bool locked) => m_cursorIsLocked = locked;
+
     public void UpdateCursorLock()
     {
         if (!lockCursor) return;

@@ -12,10 +12,7 @@ public sealed class HandRigContentTests : IClassFixture<HandRigContentTests.Load
         public readonly TestHost t = new("game");
         public Loaded()
         {
-            // The view of the rig, as the player's prefab will hold it.
-            var view = GameObject.Find("FirstPersonCharacter")!;
-            var hand = Resources.Instantiate("FPSHand2", null, null, view.transform);
-            hand.name = "FPSHand2";
+            var hand = t.host.FindIncludingInactive("FPSHand2")!;
             t.Frames(1);
             // The rig's content on its own: the game's hand logic (which hides an empty hand) stands aside.
             GameObject.Find("FPSController")!.GetComponent<OldHouse.Game.MeHuman>()!.enabled = false;

@@ -29,6 +29,10 @@ public sealed class MovementFixture : IDisposable
             }
         content.Resource("FPSController", rigJson.ToJsonString());
         content.Write("resources/UI/GameControls.json", File.ReadAllText(Path.Combine(real, "resources/UI/GameControls.json")));
+        // The hand rig and the item models it holds.
+        content.Write("resources/FPSHand2.json", File.ReadAllText(Path.Combine(real, "resources/FPSHand2.json")));
+        foreach (var model in Directory.GetFiles(Path.Combine(real, "resources/props/items/models")))
+            content.Write("resources/props/items/models/" + Path.GetFileName(model), File.ReadAllText(model));
         content.Scene("move", $$"""
             { "name": "move", "objects": [
               { "name": "floor", "static": true, "position": [0, -0.5, 0],
