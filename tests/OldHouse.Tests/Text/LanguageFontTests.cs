@@ -32,10 +32,17 @@ public sealed class LanguageFontTests : IDisposable
             env["OLDHOUSE_FONT_DIRS"] = dir;
         }
         var scenario = Path.Combine(temp, "lang.txt");
-        File.WriteAllLines(scenario, ["scene game", "wait 0.2", "lang Japanese", "wait 0.2", $"expecttext signWorkbench {workbench}",
-                                      "lang Russian", "wait 0.2", "expecttext signWorkbench Верстак", "expectnoerrors", "quit"]);
-        var run = DesktopProcess.Run(["--scenario", scenario], env, timeoutSeconds: 120);
+        // Every language's texts and a message each: all their letters were in the first font load, so no switch
+        // waits for a reload (a frame of '?' for the letters not loaded yet).
+        var lines = new List<string> { "scene game", "wait 0.2", "lang Japanese", "wait 0.2", $"expecttext signWorkbench {workbench}" };
+        foreach (var l in new[] { "Russian", "German", "Turkish", "Spanish", "Japanese" })
+            lines.AddRange([$"lang {l}", "message Text33", "wait 0.1", "active infobox false", "message Text12", "wait 0.1", "active infobox false"]);
+        lines.AddRange(["lang Russian", "wait 0.2", "expecttext signWorkbench Верстак", "expectnoerrors", "quit"]);
+        File.WriteAllLines(scenario, lines);
+        env["OLDHOUSE_LOG"] = "info";
+        var run = DesktopProcess.Run(["--scenario", scenario], env, timeoutSeconds: 180);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal(fonts == "dejavu", run.Stderr.Contains("Japanese cannot be shown"));
+        Assert.True(run.Stderr.Split("fonts loaded for").Length == 2, run.ToString());
     }
 }
