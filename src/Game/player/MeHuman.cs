@@ -9,7 +9,10 @@ namespace OldHouse.Game;
 /// model and its pose, the drop, fire and charge icons; puts the previous item back into the world on a
 /// swap or a drop. Also drives the blood overlay, the crouch buttons and the energy drink's countdown.
 /// </summary>
-[Finds("FPSimpulse", "IcoShoot", "IcoDropDown", "IcoBullet", "CanvasBlood", "icoDownUp")]
+[Finds("FPSimpulse", "FPSHand2", "IcoShoot", "IcoDropDown", "IcoBullet", "CanvasBlood", "icoDownUp")]
+[Finds("FPS_axe", "FPS_crowbar", "FPS_knife", "FPS_kusachki", "FPS_molotok", "FPS_saw", "FPS_screwdriver", "FPS_wrench01",
+    "FPS_canoe_paddle", "FPS_keyDark", "FPS_keyGreen", "FPS_keyRed", "FPS_keycar", "FPS_tabcode", "FPS_pistol", "FPS_wood",
+    "FPS_wheel", "FPS_jerrycan", "FPS_map", "FPS_meat")]
 public sealed class MeHuman : Behaviour
 {
     enum Special { None, Code, Pistol, Wood, Wheel1, Wheel2, Jerrycan, Meat }
