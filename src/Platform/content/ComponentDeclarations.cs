@@ -44,6 +44,13 @@ public sealed class ContentRangeAttribute(double min, double max = double.MaxVal
         : FormattableString.Invariant($"must be {min} to {max}");
 }
 
+/// <summary>
+/// A public property that shows what happens in play (a body's velocity, an agent's destination), not a setting:
+/// content cannot set it, and a copy of a live object does not take it over.
+/// </summary>
+[AttributeUsage(AttributeTargets.Property)]
+public sealed class RuntimeStateAttribute : Attribute { }
+
 /// <summary>A text setting naming an operation "Component.Method" (a button's click); checked at load.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class OperationAttribute : Attribute { }

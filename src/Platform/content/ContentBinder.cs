@@ -113,6 +113,7 @@ internal sealed class BindingPlan
         foreach (var pr in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
         {
             if (!pr.CanWrite || pr.GetSetMethod() == null || pr.GetIndexParameters().Length > 0 || settings.ContainsKey(pr.Name)) continue;
+            if (pr.GetCustomAttribute<RuntimeStateAttribute>() != null) continue;
             var s = new SettingPlan(pr, pr.PropertyType);
             settings[pr.Name] = s;
             list.Add(s);
@@ -311,12 +312,7 @@ internal sealed class ContentBinder(ComponentRegistry registry, Func<string, Aud
         if (dot <= 0 || dot == op.Length - 1) throw new ValueError($"expected Component.Method, not '{op}'");
         var typeName = op[..dot];
         var method = op[(dot + 1)..];
-        if (!registry.TryGet(typeName, out var t))
-        {
-            // Until every class the UI names exists, a missing one is reported, not fatal; a wrong method is.
-            Log.Once(LogLevel.Warning, "op-type:" + op, $"operation '{op}': no component type '{typeName}' (the press will do nothing)");
-            return;
-        }
+        if (!registry.TryGet(typeName, out var t)) throw new ValueError($"no component type '{typeName}'");
         if (!HasParameterlessMethod(t, method)) throw new ValueError($"{typeName} has no parameterless method '{method}'");
     }
 

@@ -33,6 +33,7 @@ public sealed class NavMeshAgent : Behaviour
     NavigationWorld? _world;
 
     /// <summary>Where the agent is going. Setting it plans a path (to the nearest reachable point when the spot is cut off).</summary>
+    [RuntimeState]
     public Vector3 destination
     {
         get => _hasDestination ? _destination : transform.position;
@@ -50,6 +51,7 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>The corner the agent is heading for.</summary>
     public Vector3 steeringTarget => hasPath ? corners[Math.Min(_next, corners.Count - 1)] : transform.position;
 
+    [RuntimeState]
     public Vector3 velocity
     {
         get => _velocity;

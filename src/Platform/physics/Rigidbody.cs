@@ -46,12 +46,14 @@ public sealed class Rigidbody : Behaviour
         set { _useGravity = value; if (body != null) body.AffectedByGravity = value; }
     }
 
+    [RuntimeState]
     public Vector3 velocity
     {
         get => body != null ? PhysicsWorld.V(body.Velocity) : _velocity;
         set { _velocity = value; if (body != null && !_isKinematic) body.Velocity = PhysicsWorld.J(value); }
     }
 
+    [RuntimeState]
     public Vector3 angularVelocity
     {
         get => body != null ? PhysicsWorld.V(body.AngularVelocity) : _angularVelocity;

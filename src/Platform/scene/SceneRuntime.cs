@@ -80,7 +80,8 @@ internal sealed class SceneRuntime
 
     static void RemoveIndex(Dictionary<string, List<GameObject>> d, string key, GameObject go)
     {
-        if (d.TryGetValue(key, out var list)) list.Remove(go);
+        // From the end: a renamed instance was usually just made, the last of its name.
+        if (d.TryGetValue(key, out var list)) { int i = list.LastIndexOf(go); if (i >= 0) list.RemoveAt(i); }
     }
 
     /// <summary>Objects of a scene still being built are not there yet for the running game.</summary>
@@ -403,6 +404,7 @@ internal sealed class SceneRuntime
 
     void PruneAll()
     {
+        host.renderables.Prune();
         if (!allDirty) return;
         allDirty = false;
         all.RemoveAll(static g => g.destroyed);

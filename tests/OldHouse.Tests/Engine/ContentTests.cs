@@ -124,6 +124,7 @@ public class ContentTests
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ 5 ] } ] }""", "a: a component needs a \"type\"" },
         // Operations named by buttons and toggles, and delayed calls a class declares, are checked at load.
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Button", "onClick": "Shoot" } ] } ] }""", "a:Button: 'onClick': expected Component.Method" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Button", "onClick": "Gun.Shoot" } ] } ] }""", "a:Button: 'onClick': no component type 'Gun'" },
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Button", "onClick": "Recorder.Shoot" } ] } ] }""", "'onClick': Recorder has no parameterless method 'Shoot'" },
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Toggle", "onValueChanged": "Recorder.Nope" } ] } ] }""", "a:Toggle: 'onValueChanged': Recorder has no parameterless method 'Nope'" },
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "BadInvoker" } ] } ] }""", "a:BadInvoker: [Invokes] names 'Missing', which is not a parameterless method of BadInvoker" },

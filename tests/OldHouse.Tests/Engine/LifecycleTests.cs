@@ -256,7 +256,10 @@ public class LifecycleTests
     public void A_copy_of_a_live_object_keeps_its_changes_children_and_inner_references()
     {
         using var c = new ContentFixture()
-            .Resource("props/Box", """{ "name": "box", "components": [ { "type": "Settings", "Count": 1, "Target": "lid" } ], "children": [ { "name": "lid" } ] }""")
+            .Resource("props/Box", """
+                { "name": "box", "components": [ { "type": "Settings", "Count": 1, "Target": "lid" }, { "type": "BoxCollider" }, { "type": "Rigidbody", "useGravity": false } ],
+                  "children": [ { "name": "lid" } ] }
+                """)
             .Scene("s", """{ "name": "s", "objects": [ { "name": "outside" } ] }""");
         using var t = new TestHost("s", contentRoot: c.root);
         var box = EngineObject.Instantiate("props/Box");
@@ -268,6 +271,7 @@ public class LifecycleTests
         var extra = new GameObject("extra");
         extra.transform.SetParent(box.transform, false);
         extra.tag = "Bot";
+        box.GetComponent<Rigidbody>()!.velocity = new Vector3(5, 0, 0);
 
         var copy = EngineObject.Instantiate(box, new Vector3(1, 0, 0), Quaternion.Identity);
         var cs = copy.GetComponent<Settings>()!;
@@ -280,6 +284,8 @@ public class LifecycleTests
         Assert.Equal(new Vector3(2, 2, 2), lid.localScale);
         Assert.Equal("Bot", copy.transform.Find("extra")!.gameObject.tag);
         Assert.Equal(new Vector3(1, 0, 0), copy.transform.position);
+        Assert.False(copy.GetComponent<Rigidbody>()!.useGravity);            // settings are copied,
+        Assert.Equal(Vector3.Zero, copy.GetComponent<Rigidbody>()!.velocity); // what happened in play is not
     }
 
     [Fact]
