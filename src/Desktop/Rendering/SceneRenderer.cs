@@ -38,11 +38,15 @@ internal sealed class SceneRenderer : IDisposable
         public bool uploaded;
         public Vector3 min, max;
         public Materials.Material mat;
-        public bool emissive, transparent;
+        public bool transparent;
         public readonly List<MeshRenderer> members = new();
         public bool dirty;
         public int triangles;
         // Its light: layout, atlas, and a pending rebake after a light that reaches it changed.
+        // Holds moving objects at rest, rather than static geometry.
+        public bool resting;
+        public (int mat, int cx, int cy, int cz) restKey;
+        public int restVertices;
         public ChunkLight? light;
         public Texture2D lightMap;
         public bool rebake;
@@ -62,9 +66,21 @@ internal sealed class SceneRenderer : IDisposable
     {
         public string materialName = "";
         public Materials.Material mat;
+        // Frames since it last moved or changed; at RestFrames it joins its cell's resting batch.
+        public int still;
+        public int index = -1;
     }
 
+    // A moving object that has stood still this long is merged into a small batch of its cell.
+    const int RestFrames = 60;
+    // Objects that come to rest per frame at most, so a room of items settling spreads its rebuilds.
+    const int RestsPerFrame = 8;
+    int restsThisFrame;
+
     readonly List<Batch> batches = new();
+    // Renderers drawn one by one (never the merged ones), and the resting batches by cell.
+    readonly List<MeshRenderer> singles = new();
+    readonly Dictionary<(int mat, int cx, int cy, int cz), Batch> restingBatches = new();
     readonly MeshBuilder builder = new();
     readonly Mesh[] unitMeshes = new Mesh[5];
     readonly Dictionary<int, Mesh> capsules = new();
@@ -122,6 +138,7 @@ internal sealed class SceneRenderer : IDisposable
             builder.AddUnit((PrimitiveShape)i);
             unitMeshes[i] = builder.Upload();
         }
+        host.renderables.watched = true;
         host.SceneLoaded += OnSceneLoaded;
         host.SceneUnloading += OnSceneUnloading;
     }
@@ -139,13 +156,14 @@ internal sealed class SceneRenderer : IDisposable
     public void MergeStatic()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        var groups = new Dictionary<(int mat, float shade, bool emissive, bool transparent, int cx, int cy, int cz), List<MeshRenderer>>();
+        // Shade, tint and glow are baked into the light map, so one texture and one cell make one chunk.
+        var groups = new Dictionary<(int mat, bool transparent, int cx, int cy, int cz), List<MeshRenderer>>();
         foreach (var r in host.renderables.renderers)
         {
             if (!r.gameObject.isStatic || r.rendererData != null || !r.isActiveAndEnabled) continue;
             var m = materials.Get(r.material);
             var p = r.transform.position;
-            var key = (m.index, m.shade, r.emissive, r.color.a < 0.99f, (int)MathF.Floor(p.X / CellSize),
+            var key = (m.index, r.color.a < 0.99f, (int)MathF.Floor(p.X / CellSize),
                 (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<MeshRenderer>();
             list.Add(r);
@@ -161,7 +179,7 @@ internal sealed class SceneRenderer : IDisposable
                 int cost = MeshBuilder.VertexCost(r.shape);
                 if (b == null || verts + cost > MeshBuilder.MaxVertices)
                 {
-                    b = new Batch { mat = mat, emissive = key.emissive, transparent = key.transparent };
+                    b = new Batch { mat = mat, transparent = key.transparent };
                     batches.Add(b);
                     made.Add(b);
                     verts = 0;
@@ -171,6 +189,8 @@ internal sealed class SceneRenderer : IDisposable
                 verts += cost;
             }
         }
+        foreach (var r in host.renderables.renderers)
+            if (r.rendererData == null && !r.destroyed) AddSingle(r);
         if (made.Count == 0) return;
         // Geometry on this thread (it reads the scene), light on all cores, uploads back here.
         SnapshotLights();
@@ -201,12 +221,12 @@ internal sealed class SceneRenderer : IDisposable
         b.dirty = false;
         b.generation++;
         builder.Clear();
-        var mat = b.mat;
         foreach (var r in b.members)
         {
             var rec = (Merged)r.rendererData!;
             rec.included = r.isActiveAndEnabled;
             if (!rec.included) continue;
+            var mat = materials.Get(r.material);
             // The tint goes into the light map; the vertex keeps only the alpha.
             var c = r.color;
             var tint = Vector3.Clamp(new Vector3(c.r, c.g, c.b) * mat.shade, Vector3.Zero, Vector3.One);
@@ -345,30 +365,88 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// A merged renderer that moved or changed its look leaves its batch for good and is drawn on its
-    /// own; one that was switched off or on makes its batch rebuild.
+    /// Goes through the renderers that changed since the last frame (and only those): a merged one that
+    /// moved or changed its look leaves its batch and is drawn on its own until it rests again; one that
+    /// was switched off or on, or destroyed, makes its batch rebuild. New ones are drawn on their own.
     /// </summary>
-    void CheckBatches()
+    void CheckChanged()
     {
-        for (int bi = 0; bi < batches.Count; bi++)
+        var changed = host.renderables.changed;
+        for (int i = 0; i < changed.Count; i++)
         {
-            var b = batches[bi];
-            for (int i = b.members.Count - 1; i >= 0; i--)
+            var r = changed[i];
+            r.queued = false;
+            switch (r.rendererData)
             {
-                var r = b.members[i];
-                var rec = (Merged)r.rendererData!;
-                if (r.destroyed) { b.members.RemoveAt(i); b.dirty = true; continue; }
-                if (r.transform.version != rec.version || r.revision != rec.revision)
-                {
-                    b.members.RemoveAt(i);
-                    r.rendererData = null;
-                    b.dirty = true;
-                    continue;
-                }
-                if (r.isActiveAndEnabled != rec.included) b.dirty = true;
+                case Merged rec:
+                    if (r.destroyed)
+                    {
+                        if (rec.batch.resting) rec.batch.restVertices -= MeshBuilder.VertexCost(r.shape);
+                        rec.batch.members.Remove(r);
+                        rec.batch.dirty = true;
+                        r.rendererData = null;
+                    }
+                    else if (r.transform.version != rec.version || r.revision != rec.revision)
+                    {
+                        if (rec.batch.resting) rec.batch.restVertices -= MeshBuilder.VertexCost(r.shape);
+                        rec.batch.members.Remove(r);
+                        rec.batch.dirty = true;
+                        r.rendererData = null;
+                        AddSingle(r);
+                    }
+                    else if (r.isActiveAndEnabled != rec.included) rec.batch.dirty = true;
+                    break;
+                case Single one:
+                    if (r.destroyed) RemoveSingle(r, one);
+                    else one.still = 0;
+                    break;
+                default:
+                    if (!r.destroyed) AddSingle(r);
+                    break;
             }
-            if (b.dirty) Rebuild(b);
         }
+        changed.Clear();
+        restsThisFrame = 0;
+        for (int bi = 0; bi < batches.Count; bi++)
+            if (batches[bi].dirty) Rebuild(batches[bi]);
+    }
+
+    void AddSingle(MeshRenderer r)
+    {
+        var one = new Single { materialName = r.material, mat = materials.Get(r.material), index = singles.Count };
+        r.rendererData = one;
+        singles.Add(r);
+    }
+
+    void RemoveSingle(MeshRenderer r, Single one)
+    {
+        // Swap with the last, so removal costs the same wherever it sits.
+        int last = singles.Count - 1;
+        var moved = singles[last];
+        singles[one.index] = moved;
+        ((Single)moved.rendererData!).index = one.index;
+        singles.RemoveAt(last);
+        r.rendererData = null;
+    }
+
+    /// <summary>A moving object that has stood still long enough joins the resting batch of its cell.</summary>
+    void Rest(MeshRenderer r, Single one)
+    {
+        var p = r.transform.position;
+        var key = (one.mat.index, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
+        if (!restingBatches.TryGetValue(key, out var b))
+        {
+            b = new Batch { mat = one.mat, resting = true, restKey = key };
+            restingBatches[key] = b;
+            batches.Add(b);
+        }
+        int cost = MeshBuilder.VertexCost(r.shape);
+        if (b.restVertices + cost > MeshBuilder.MaxVertices) { one.still = int.MinValue; return; }
+        b.restVertices += cost;
+        RemoveSingle(r, one);
+        b.members.Add(r);
+        r.rendererData = new Merged { batch = b, version = r.transform.version, revision = r.revision, included = r.isActiveAndEnabled };
+        b.dirty = true;
     }
 
     void ReleaseBatches()
@@ -380,6 +458,9 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var r in b.members) r.rendererData = null;
         }
         batches.Clear();
+        restingBatches.Clear();
+        foreach (var r in singles) r.rendererData = null;
+        singles.Clear();
         bakedLights.Clear();
     }
 
@@ -409,7 +490,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world; the caller has begun drawing and cleared the screen.</summary>
     public void Draw(Camera cam, int width, int height)
     {
-        CheckBatches();
+        CheckChanged();
         CheckLights();
         var t = cam.transform;
         cameraPosition = t.position;
@@ -573,23 +654,22 @@ internal sealed class SceneRenderer : IDisposable
             trianglesDrawn += b.triangles;
         }
 
-        var list = host.renderables.renderers;
-        for (int i = 0; i < list.Count; i++)
+        for (int i = singles.Count - 1; i >= 0; i--)
         {
-            var r = list[i];
-            if (r.rendererData is Merged || !r.isActiveAndEnabled) continue;
-            if (r.color.a < 0.99f != transparent || r.color.a <= 0.001f) continue;
+            var r = singles[i];
+            var one = (Single)r.rendererData!;
+            if (!r.isActiveAndEnabled) continue;
+            bool seeThrough = r.color.a < 0.99f;
+            // Drawn on its own this frame; its batch has it from the next one.
+            if (!transparent && !seeThrough && ++one.still >= RestFrames && restsThisFrame < RestsPerFrame) { restsThisFrame++; Rest(r, one); }
+            if (seeThrough != transparent || r.color.a <= 0.001f) continue;
             var tr = r.transform;
             var scale = tr.lossyScale;
             var full = r.size * scale;
             var centre = tr.TransformPoint(r.center);
             if (!frustum.Visible(centre, full.Length() * 0.5f)) continue;
 
-            if (r.rendererData is not Single one || !ReferenceEquals(one.materialName, r.material))
-            {
-                one = new Single { materialName = r.material, mat = materials.Get(r.material) };
-                r.rendererData = one;
-            }
+            if (!ReferenceEquals(one.materialName, r.material)) { one.materialName = r.material; one.mat = materials.Get(r.material); }
             var model = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.center) * Matrix4x4.CreateScale(scale)
                         * Matrix4x4.CreateFromQuaternion(tr.rotation) * Matrix4x4.CreateTranslation(tr.position);
             var mesh = MeshFor(r.shape, full);

@@ -22,10 +22,30 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>The renderer's own record for this component (its merged batch), opaque to the engine.</summary>
     internal object? rendererData;
 
-    public void SetColor(Color c) { color = c; revision++; }
+    /// <summary>Waiting in the registry's list of changed renderers.</summary>
+    internal bool queued;
+    RenderRegistry? registry;
+    Action? onMoved;
 
-    internal override void EngineAwake() => GameHost.Require.renderables.renderers.Add(this);
-    internal override void EngineDestroy() => GameHost.Current?.renderables.Remove(this);
+    public void SetColor(Color c) { color = c; revision++; registry?.MarkChanged(this); }
+
+    internal override void EngineAwake()
+    {
+        registry = GameHost.Require.renderables;
+        registry.renderers.Add(this);
+        registry.MarkChanged(this);
+        onMoved ??= () => registry?.MarkChanged(this);
+        transform.moved += onMoved;
+    }
+
+    internal override void EngineEnable() => registry?.MarkChanged(this);
+    internal override void EngineDisable() => registry?.MarkChanged(this);
+
+    internal override void EngineDestroy()
+    {
+        transform.moved -= onMoved;
+        GameHost.Current?.renderables.Remove(this);
+    }
 }
 
 /// <summary>A camera. The enabled one with the highest depth is the one the screen shows.</summary>

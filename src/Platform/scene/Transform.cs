@@ -140,10 +140,14 @@ public sealed class Transform
         return false;
     }
 
+    /// <summary>Called on every change of this transform or of one above it (the renderer re-merges what moved).</summary>
+    internal Action? moved;
+
     void Changed()
     {
         _dirty = true;
         version++;
+        moved?.Invoke();
         foreach (var c in children) c.Changed();
     }
 
