@@ -106,10 +106,10 @@ internal sealed class NavPathfinder
         var goalPoint = InColumn(goal, ti, tj) ? new Vector3(to.X, goalCentre.Y, to.Z) : goalCentre;
 
         if (!fromInCell) corners.Add(new Vector3(from.X, startCentre.Y, from.Z));
-        if (!Search(start, goal, false))
+        if (!Search(start, goal, reverse: false))
         {
             // Only one way between here and there (down a ledge): go as near as the cells below this one allow.
-            Search(start, -1, false);
+            Search(start, -1, reverse: false);
             goal = NearestReached(to);
             goalCell = goal;
             partial = true;
@@ -126,7 +126,8 @@ internal sealed class NavPathfinder
     // two cells (triangle inequality), which steers the search to the stairs instead of flooding a floor.
 
     const int LandmarkCount = 4;
-    float[][] landmarks = [];
+    /// <summary>Per landmark: the distance from it to each cell, and from each cell to it.</summary>
+    (float[] from, float[] to)[] landmarks = [];
     int[] cellI = [], cellJ = [];
 
     void PrepareLandmarks()
@@ -136,37 +137,71 @@ internal sealed class NavPathfinder
         for (int c = 0; c < n; c++) { cellI[c] = g.column[c] % g.width; cellJ[c] = g.column[c] / g.width; }
         landmarks = [];
         if (n < 2000) return; // small scenes: plain octile distance is enough
-        var size = new Dictionary<int, int>();
-        int biggest = 0, seed = 0;
-        for (int c = 0; c < n; c++)
-        {
-            size.TryGetValue(g.region[c], out int k);
-            size[g.region[c]] = ++k;
-            if (k > biggest) { biggest = k; seed = c; }
-        }
-        int region = g.region[seed];
+        // Landmarks stand where the agent can come and go: in the biggest part joined by two-way links, not on a
+        // table top it can only leave.
+        var part = TwoWayParts(out int region, out int seed);
         // The first landmark is the cell farthest in a straight line from the seed; the rest are farthest by path.
         var minDist = new float[n];
         var s0 = g.Center(seed);
-        for (int c = 0; c < n; c++) minDist[c] = g.region[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
-        var list = new List<float[]>();
+        for (int c = 0; c < n; c++) minDist[c] = part[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
+        var list = new List<(float[], float[])>();
         for (int k = 0; k < LandmarkCount; k++)
         {
             int far = -1;
             float best = -1;
             for (int c = 0; c < n; c++)
-                if (g.region[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
+                if (part[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
             if (far < 0 || best <= 0) break;
-            Search(far, -1, true);
-            var d = new float[n];
+            Search(far, -1, reverse: false);
+            var from = Distances();
             for (int c = 0; c < n; c++)
-            {
-                d[c] = seen[c] == stamp ? gScore[c] : float.NaN;
-                if (k == 0 || d[c] < minDist[c]) minDist[c] = float.IsNaN(d[c]) ? -1 : d[c];
-            }
-            list.Add(d);
+                if (k == 0 || from[c] < minDist[c]) minDist[c] = float.IsNaN(from[c]) ? -1 : from[c];
+            Search(far, -1, reverse: true);
+            list.Add((from, Distances()));
         }
         landmarks = list.ToArray();
+    }
+
+    /// <summary>Parts of the grid joined by two-way links alone; the biggest one's number, and a seed cell in it.</summary>
+    int[] TwoWayParts(out int biggest, out int biggestSeed)
+    {
+        int n = g.cellCount;
+        var part = new int[n];
+        Array.Fill(part, -1);
+        var stack = new int[n];
+        int parts = 0, most = 0;
+        biggest = 0;
+        biggestSeed = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (part[seed] >= 0) continue;
+            int top = 0, count = 0;
+            stack[top++] = seed;
+            part[seed] = parts;
+            while (top > 0)
+            {
+                int c = stack[--top];
+                count++;
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int o = g.links[c * 4 + dir];
+                    if (o < 0 || part[o] >= 0) continue;
+                    part[o] = parts;
+                    stack[top++] = o;
+                }
+            }
+            if (count > most) { most = count; biggest = parts; biggestSeed = seed; }
+            parts++;
+        }
+        return part;
+    }
+
+    /// <summary>The distances the last full search left, NaN where it did not reach.</summary>
+    float[] Distances()
+    {
+        var d = new float[g.cellCount];
+        for (int c = 0; c < d.Length; c++) d[c] = seen[c] == stamp ? gScore[c] : float.NaN;
+        return d;
     }
 
     float Estimate(int n, int gi, int gj, int goal)
@@ -174,10 +209,14 @@ internal sealed class NavPathfinder
         int dx = Math.Abs(cellI[n] - gi), dz = Math.Abs(cellJ[n] - gj);
         float cs = g.cellSize;
         float h = Math.Max(dx, dz) * cs + Math.Min(dx, dz) * cs * 0.41421356f;
+        // Drops make the way one-way, so each bound reads the distances in its own direction.
+        // NaN (not reached) never wins a comparison.
         for (int k = 0; k < landmarks.Length; k++)
         {
-            var d = landmarks[k];
-            float e = MathF.Abs(d[goal] - d[n]); // NaN (another region) never wins the comparison
+            var (from, to) = landmarks[k];
+            float e = from[goal] - from[n];
+            if (e > h) h = e;
+            e = to[n] - to[goal];
             if (e > h) h = e;
         }
         return h;
@@ -199,9 +238,9 @@ internal sealed class NavPathfinder
 
     /// <summary>
     /// A* from start to goal; with goal −1, a full Dijkstra that leaves the distances in gScore. Drops are taken
-    /// downwards only, unless bothWays (the landmarks' distances must be the same in both directions).
+    /// downwards; reverse searches the ways into each cell instead, for the distances to a landmark.
     /// </summary>
-    bool Search(int start, int goal, bool bothWays)
+    bool Search(int start, int goal, bool reverse)
     {
         if (++stamp == int.MaxValue)
         {
@@ -239,9 +278,10 @@ internal sealed class NavPathfinder
                 float h = k < 4 ? cs : diag, dy = ys[n] - yc;
                 Relax(c, n, gc0 + (dy == 0 ? h : MathF.Sqrt(h * h + dy * dy)), goal, gi, gj);
             }
-            for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) Relax(c, g.dropTo[k], gc0 + DropCost(c, g.dropTo[k]), goal, gi, gj);
-            if (!bothWays) continue;
-            for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) Relax(c, g.dropFrom[k], gc0 + DropCost(c, g.dropFrom[k]), goal, gi, gj);
+            if (!reverse)
+                for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) Relax(c, g.dropTo[k], gc0 + DropCost(c, g.dropTo[k]), goal, gi, gj);
+            else
+                for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) Relax(c, g.dropFrom[k], gc0 + DropCost(c, g.dropFrom[k]), goal, gi, gj);
         }
         if (!found) return false;
         Trace(goal);
