@@ -105,6 +105,9 @@ public sealed class CameraHide : ClickToTake
         return false;
     }
 
+    // The crosshair's ring stays shut while the olds see the player, or from inside.
+    protected override bool PressWouldBeAllowed() => VariblesGlobal.PlayerHide == 0 && VariblesGlobal.PaSee == 0 && VariblesGlobal.MaSee == 0;
+
     public override void TakeObject() => HideMe();
 
     public void HideMe()

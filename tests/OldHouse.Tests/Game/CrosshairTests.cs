@@ -96,4 +96,25 @@ public class CrosshairTests
         }
         finally { VariblesGlobal.SelectObject = ""; }
     }
+
+    [Theory]
+    // granny sees the player → the ring on the wardrobe
+    [InlineData(0, true)]
+    [InlineData(1, false)]   // a press would only bring the message: no ring
+    public void The_wardrobe_rings_only_where_hiding_would_work(int grannySees, bool ready)
+    {
+        using var c = Content(Box("wardrobe", 2f, "CameraHide"));
+        using var t = new TestHost("aim", contentRoot: c.root);
+        t.host.input.cursorLocked = true;
+        VariblesGlobal.MaSee = grannySees;
+        try
+        {
+            t.Frames(2);
+            var cross = GameObject.Find("Crosshair")!.GetComponent<Crosshair>()!;
+            Assert.Equal("wardrobe", cross.target?.name);
+            Assert.Equal(ready, cross.ready);
+            Assert.Equal("Wardrobe", GameObject.Find("CrosshairName")!.GetComponent<Label>()!.text);
+        }
+        finally { VariblesGlobal.MaSee = 0; }
+    }
 }
