@@ -340,14 +340,12 @@ internal sealed class ContentBinder(ComponentRegistry registry, Func<string, Aud
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out var i)) throw new ValueError("expected a whole number");
             return i;
         }
-        if (t == typeof(float))
+        if (t == typeof(float)) return Number(v);
+        if (t == typeof(double))
         {
             if (v.ValueKind != JsonValueKind.Number) throw new ValueError("expected a number");
-            var f = v.GetSingle();
-            return float.IsFinite(f) ? f : throw new ValueError("the number is too large");
+            return v.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw new ValueError("the number is out of range");
         }
-        if (t == typeof(double))
-            return v.ValueKind == JsonValueKind.Number ? v.GetDouble() : throw new ValueError("expected a number");
         if (t.IsEnum)
         {
             if (v.ValueKind == JsonValueKind.String && Enum.TryParse(t, v.GetString(), false, out var e) && Enum.IsDefined(t, e!)) return e!;
@@ -367,6 +365,12 @@ internal sealed class ContentBinder(ComponentRegistry registry, Func<string, Aud
         throw new ValueError($"a setting of type {t.Name} cannot be set from content");
     }
 
+    static float Number(JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new ValueError("expected a number");
+        return v.TryGetSingle(out var f) && float.IsFinite(f) ? f : throw new ValueError("the number is out of range");
+    }
+
     static float[] Floats(JsonElement v, int min, int max)
     {
         if (v.ValueKind != JsonValueKind.Array) throw new ValueError(min == max ? $"expected a list of {min} numbers" : $"expected a list of {min} to {max} numbers");
@@ -377,9 +381,7 @@ internal sealed class ContentBinder(ComponentRegistry registry, Func<string, Aud
         foreach (var x in v.EnumerateArray())
         {
             if (x.ValueKind != JsonValueKind.Number) throw new ValueError("expected numbers");
-            var f = x.GetSingle();
-            if (!float.IsFinite(f)) throw new ValueError("the number is too large");
-            a[i++] = f;
+            a[i++] = Number(x);
         }
         return a;
     }

@@ -458,8 +458,13 @@ internal sealed class ContentLoader
 
     static void Apply(Component comp, in SettingValue v, string file, string path, GameObject scope, BuildContext ctx)
     {
-        if (v.value is ReferenceValue r) ctx.pending.Add(new PendingRef(comp, v.setting, r, file, path, scope));
-        else v.setting.Set(comp, v.value.Make());
+        if (v.value is ReferenceValue r) { ctx.pending.Add(new PendingRef(comp, v.setting, r, file, path, scope)); return; }
+        try { v.setting.Set(comp, v.value.Make()); }
+        catch (Exception ex) when (ex is not ContentException)
+        {
+            // A property that refuses the value: a content mistake like any other, not a crash in play.
+            throw Bad(file, path, $"'{v.setting.name}': {ex.Message}");
+        }
     }
 
     void ApplyOverride(GameObject go, OverrideDef o, ObjectDef d, BuildContext ctx)

@@ -114,6 +114,8 @@ public class ContentTests
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Maybe": 1 } ] } ] }""", "'Maybe': a setting of type Nullable`1 cannot be set from content" },
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Both": { "a": 1 } } ] } ] }""", "'Both': a setting of type Pair cannot be set from content" },
         // Shapes that used to throw raw exceptions.
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Speed": 1e400 } ] } ] }""", "a:Settings: 'Speed': the number is out of range" },
+        { """{ "name": "s", "objects": [ { "name": "a", "position": [0, 1e39, 0] } ] }""", "a: 'position': the number is out of range" },
         { """{ "name": "s", "objects": [ { "name": 5 } ] }""", "'name' must be a text" },
         { """{ "name": "s", "objects": [ { "prefab": 5 } ] }""", "'prefab' must be a text" },
         { """{ "name": "s", "objects": [ { "name": "a", "tag": false } ] }""", "a: 'tag': expected a text" },
