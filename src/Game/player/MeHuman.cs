@@ -187,7 +187,7 @@ public sealed class MeHuman : Behaviour
         if (world != null && FPSimpulse != null)
         {
             world.SetActive(true);
-            world.transform.position = DropPoint(FPSimpulse.transform.position + it.offset);
+            world.transform.position = DropPoint(it.offset);
         }
         AnimT2 = "";
     }
@@ -213,18 +213,28 @@ public sealed class MeHuman : Behaviour
     }
 
     /// <summary>
-    /// The drop point, pulled back in front of a wall between the player and it: an item put down
-    /// through a wall would be lost for the rest of the chapter.
+    /// Where a dropped item goes: the drop point plus the item's offset, pulled back in front of a wall
+    /// between the player and it (an item put down through a wall would be lost for the chapter), and set
+    /// on the floor below it, crouching or standing, so it never hangs in the air or sinks in.
     /// </summary>
-    Vector3 DropPoint(Vector3 wanted)
+    Vector3 DropPoint(Vector3 offset)
     {
         var from = transform.position;
-        var flat = new Vector3(wanted.X - from.X, 0, wanted.Z - from.Z);
+        var p = FPSimpulse!.transform.position + offset;
+        var flat = new Vector3(p.X - from.X, 0, p.Z - from.Z);
         float d = flat.Length();
-        if (d < 1e-4f) return wanted;
-        var dir = flat / d;
-        if (!Physics.Raycast(from, dir, out var hit, d + 0.2f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore)) return wanted;
-        float keep = MathF.Max(0f, hit.distance - 0.25f);
-        return new Vector3(from.X + dir.X * keep, wanted.Y, from.Z + dir.Z * keep);
+        if (d > 1e-4f)
+        {
+            var dir = flat / d;
+            if (Physics.Raycast(from, dir, out var wall, d + 0.2f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            {
+                float keep = MathF.Max(0f, wall.distance - 0.25f);
+                p = new Vector3(from.X + dir.X * keep, p.Y, from.Z + dir.Z * keep);
+            }
+        }
+        var top = new Vector3(p.X, from.Y, p.Z);
+        if (Physics.Raycast(top, -Vector3.UnitY, out var floor, 3f, Physics.DefaultRaycastLayers, QueryTriggerInteraction.Ignore))
+            p.Y = floor.point.Y + offset.Y;
+        return p;
     }
 }

@@ -157,6 +157,20 @@ public class HandTests
         Assert.Equal(DropPoint.Y, p.Y, 3);
     }
 
+    [Theory]
+    [InlineData("Axe", "gm_axe", 0f)]
+    [InlineData("Wood", "gm_wood", 0.24f)]
+    public void A_drop_lies_on_the_floor_below_the_drop_point(string item, string world, float lift)
+    {
+        using var c = Content(""", { "name": "floor", "static": true, "position": [0, -1.5, 0], "components": [ { "type": "BoxCollider", "size": [10, 0.4, 10] } ] }""");
+        using var t = new TestHost("hand", contentRoot: c.root);
+        t.Frames(2);
+        Take(t, item, world);
+        VariblesGlobal.SelectObject = "";
+        t.Frames(2);
+        Assert.Equal(-1.3f + lift, Any(world).transform.position.Y, 3);
+    }
+
     [Fact]
     public void The_drink_speeds_up_until_two_seconds_before_its_minute_ends()
     {
