@@ -50,10 +50,11 @@ public static class DesktopProcess
     /// <summary>
     /// Runs <c>dotnet OldHouse.dll args</c>. <paramref name="environment"/> entries are added (a null value removes the
     /// variable). With <paramref name="display"/> false the program gets no display at all; with
-    /// <paramref name="freshDisplay"/> it gets a new server even when DISPLAY is set.
+    /// <paramref name="freshDisplay"/> it gets a new server even when DISPLAY is set. <paramref name="whileRunning"/> is
+    /// called with the program's DISPLAY once it has started (to drive its window from outside).
     /// </summary>
     public static Result Run(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
-                             bool display = true, int timeoutSeconds = 60, bool freshDisplay = false)
+                             bool display = true, int timeoutSeconds = 60, bool freshDisplay = false, Action<string>? whileRunning = null)
     {
         using var server = display && (freshDisplay || !HasDisplay) ? VirtualDisplay.Start() : null;
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -80,6 +81,7 @@ public static class DesktopProcess
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + psi.FileName);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke(server?.Name ?? Environment.GetEnvironmentVariable("DISPLAY") ?? "");
         if (!p.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
         {
             p.Kill(entireProcessTree: true);
@@ -87,6 +89,20 @@ public static class DesktopProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Runs a helper program (xdotool) on a display; its exit code.</summary>
+    public static int Tool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(FindOnPath(args[0]) ?? throw new InvalidOperationException(args[0] + " is not installed"))
+        { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args.Skip(1)) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(20))) { p.Kill(); return -1; }
+        return p.ExitCode;
     }
 
     internal static string? FindOnPath(string name)

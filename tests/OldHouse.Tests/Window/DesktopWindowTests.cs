@@ -68,6 +68,39 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Contains("scenario passed", r.Stdout);
     }
 
+    [WindowFact(Needs = "xdotool")]
+    public void Quick_key_taps_are_each_counted_once()
+    {
+        // Eleven taps of the debug-view key, each pressed and released at once, often two in one frame: an odd
+        // count leaves the view on. Counting only what is held at each poll lost most of them.
+        var shot = Path.Combine(dir, "taps.png");
+        var script = Path.Combine(dir, "taps.txt");
+        File.WriteAllLines(script, ["wait 6", "screenshot " + shot]);
+        int sent = 0;
+        var r = DesktopProcess.Run(["--scene", "sandbox", "--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true,
+            whileRunning: display =>
+            {
+                // Into the running game, not its start-up; focused once it is up, or the keys go nowhere.
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
+                Thread.Sleep(2500);
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
+                for (int i = 0; i < 11; i++)
+                    if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "F3") == 0) sent++;
+            });
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.True(sent == 11, $"xdotool sent {sent} of 11 taps");
+        // The debug view draws its colliders in a light green that nothing else in the sandbox has.
+        var img = PngImage.Read(shot);
+        int green = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var p = img[x, y];
+                if (p.g > 200 && p.g > p.r + 60 && p.g > p.b + 60) green++;
+            }
+        Assert.True(green > 300, $"the debug view is off after 11 taps ({green} green pixels)");
+    }
+
     [WindowFact]
     public void A_window_larger_than_the_screen_is_made_to_fit()
     {

@@ -12,6 +12,17 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (DesktopProcess.WhyNoDisplay() is { } why && !DesktopProcess.DisplayRequired) Skip = why;
     }
+
+    /// <summary>A program the test drives the window with (xdotool); skipped without it, as without a display.</summary>
+    public string? Needs
+    {
+        get => null;
+        init
+        {
+            if (value != null && DesktopProcess.FindOnPath(value) == null && !DesktopProcess.DisplayRequired)
+                Skip ??= $"{value} is not installed (Debian: {value}); set {DesktopProcess.RequireDisplayVariable}=1 to fail instead";
+        }
+    }
 }
 
 /// <summary>The table-of-cases form of <see cref="WindowFactAttribute"/>.</summary>
