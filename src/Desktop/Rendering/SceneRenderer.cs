@@ -47,6 +47,7 @@ internal sealed class SceneRenderer : IDisposable
         public bool resting;
         public (int mat, int cx, int cy, int cz) restKey;
         public int restVertices;
+        public readonly List<MeshRenderer> joining = new();
         public ChunkLight? light;
         public Texture2D lightMap;
         public bool rebake;
@@ -68,13 +69,14 @@ internal sealed class SceneRenderer : IDisposable
         public Materials.Material mat;
         // Frames since it last moved or changed; at RestFrames it joins its cell's resting batch.
         public int still;
+        public bool joining;
         public int index = -1;
     }
 
     // A moving object that has stood still this long is merged into a small batch of its cell.
     const int RestFrames = 60;
-    // Objects that come to rest per frame at most, so a room of items settling spreads its rebuilds.
-    const int RestsPerFrame = 8;
+    // Objects that come to rest per frame at most.
+    const int RestsPerFrame = 16;
     int restsThisFrame;
 
     readonly List<Batch> batches = new();
@@ -267,11 +269,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Rebuilds one chunk at once (a member was switched off or on, or left it).</summary>
     void Rebuild(Batch b)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = BuildGeometry(b);
         var (ambient, exposure) = BakeSettings();
         var baked = b.light?.Bake(ActiveBakeLights(), ambient, exposure) ?? ([], []);
         Upload(b, g, baked);
         b.rebake = false;
+        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        if (ms > 2) Log.Info($"rebuilt a {(b.resting ? "resting" : "static")} chunk of {b.members.Count} renderers ({b.triangles} triangles) in {ms:0.0} ms");
     }
 
     (Vector3 ambient, float exposure) BakeSettings()
@@ -407,8 +412,33 @@ internal sealed class SceneRenderer : IDisposable
         }
         changed.Clear();
         restsThisFrame = 0;
+        // A batch that lost or switched a member is rebuilt now (else it would show a ghost); one that only
+        // gains members waits its turn, one per frame, while they are still drawn on their own.
+        bool joined = false;
         for (int bi = 0; bi < batches.Count; bi++)
-            if (batches[bi].dirty) Rebuild(batches[bi]);
+        {
+            var b = batches[bi];
+            if (b.dirty) { Join(b); Rebuild(b); }
+            else if (b.joining.Count > 0 && !joined) { joined = true; Join(b); Rebuild(b); }
+        }
+    }
+
+    /// <summary>Moves the renderers waiting to join a resting batch into it, unless they moved again meanwhile.</summary>
+    void Join(Batch b)
+    {
+        foreach (var r in b.joining)
+        {
+            if (r.rendererData is not Single one) continue;
+            one.joining = false;
+            if (r.destroyed || one.still < RestFrames) continue;
+            int cost = MeshBuilder.VertexCost(r.shape);
+            if (b.restVertices + cost > MeshBuilder.MaxVertices) { one.still = int.MinValue; continue; }
+            b.restVertices += cost;
+            RemoveSingle(r, one);
+            b.members.Add(r);
+            r.rendererData = new Merged { batch = b, version = r.transform.version, revision = r.revision, included = r.isActiveAndEnabled };
+        }
+        b.joining.Clear();
     }
 
     void AddSingle(MeshRenderer r)
@@ -440,13 +470,8 @@ internal sealed class SceneRenderer : IDisposable
             restingBatches[key] = b;
             batches.Add(b);
         }
-        int cost = MeshBuilder.VertexCost(r.shape);
-        if (b.restVertices + cost > MeshBuilder.MaxVertices) { one.still = int.MinValue; return; }
-        b.restVertices += cost;
-        RemoveSingle(r, one);
-        b.members.Add(r);
-        r.rendererData = new Merged { batch = b, version = r.transform.version, revision = r.revision, included = r.isActiveAndEnabled };
-        b.dirty = true;
+        one.joining = true;
+        b.joining.Add(r);
     }
 
     void ReleaseBatches()
@@ -660,8 +685,8 @@ internal sealed class SceneRenderer : IDisposable
             var one = (Single)r.rendererData!;
             if (!r.isActiveAndEnabled) continue;
             bool seeThrough = r.color.a < 0.99f;
-            // Drawn on its own this frame; its batch has it from the next one.
-            if (!transparent && !seeThrough && ++one.still >= RestFrames && restsThisFrame < RestsPerFrame) { restsThisFrame++; Rest(r, one); }
+            // It waits for its batch's rebuild, drawn on its own until then.
+            if (!transparent && !seeThrough && ++one.still >= RestFrames && !one.joining && restsThisFrame < RestsPerFrame) { restsThisFrame++; Rest(r, one); }
             if (seeThrough != transparent || r.color.a <= 0.001f) continue;
             var tr = r.transform;
             var scale = tr.lossyScale;
