@@ -50,7 +50,7 @@ internal sealed class SceneRenderer : IDisposable
         public readonly List<MeshRenderer> joining = new();
         public ChunkLight? light;
         public Texture2D lightMap;
-        public bool rebake;
+        public bool rebake, baking;
         public int generation;
     }
 
@@ -101,10 +101,24 @@ internal sealed class SceneRenderer : IDisposable
     float uploadedEmissive = -1;
     Vector3 uploadedUvScale = new(-1);
     // The lights as last baked, to see which changed.
-    readonly List<(Light light, bool on, BakeLight state)> bakedLights = new();
-    Task<(Color[] texels, Color[] colors)>? rebakeTask;
-    Batch? rebaking;
-    int rebakingGeneration;
+    // One per light: what was baked of it, and whether it keeps changing (then the bake holds it as it was).
+    sealed class LightEntry
+    {
+        public Light light = null!;
+        public bool on;              // baked into the chunks
+        public BakeLight state;      // as baked
+        public bool lit;             // as last seen
+        public BakeLight seen;
+        public int changing, quiet;  // frames in a row it changed, and it did not
+        public bool moving;
+    }
+    readonly List<LightEntry> bakedLights = new();
+    readonly Dictionary<Light, LightEntry> lightEntries = new(ReferenceEqualityComparer.Instance);
+    // A light that changes this many frames in a row (a flicker, a moving lamp) is not rebaked until it rests this long.
+    const int MovingFrames = 3, SettledFrames = 30;
+    // Rebakes running on the thread pool; each is uploaded when done, a few per frame.
+    readonly List<(Batch batch, int generation, Task<(Color[] texels, Color[] colors)> task)> rebakes = new();
+    const int RebakeUploadsPerFrame = 4;
     public int trianglesDrawn;
 
     readonly bool baseline;
@@ -288,7 +302,7 @@ internal sealed class SceneRenderer : IDisposable
     BakeLight[] ActiveBakeLights()
     {
         var list = new List<BakeLight>();
-        foreach (var (light, on, state) in bakedLights) if (on) list.Add(state);
+        foreach (var e in bakedLights) if (e.on) list.Add(e.state);
         return list.ToArray();
     }
 
@@ -297,7 +311,15 @@ internal sealed class SceneRenderer : IDisposable
     void SnapshotLights()
     {
         bakedLights.Clear();
-        foreach (var l in host.renderables.lights) bakedLights.Add((l, Lit(l), BakeLight.From(l)));
+        lightEntries.Clear();
+        foreach (var l in host.renderables.lights)
+        {
+            bool lit = Lit(l);
+            var state = BakeLight.From(l);
+            var e = new LightEntry { light = l, on = lit, state = state, lit = lit, seen = state };
+            bakedLights.Add(e);
+            lightEntries[l] = e;
+        }
     }
 
     /// <summary>
@@ -311,48 +333,58 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; same && i < lights.Count; i++) same = ReferenceEquals(lights[i], bakedLights[i].light);
         if (!same)
         {
-            // Lights came or went: compare by light, then start over from the current list.
-            foreach (var (light, on, state) in bakedLights)
-                if (on && !lights.Contains(light)) MarkReached(state);
+            // Lights came or went: keep what is known of the others; the new ones are seen as just switched on.
+            var kept = new HashSet<Light>(lights, ReferenceEqualityComparer.Instance);
+            foreach (var e in bakedLights)
+                if (!kept.Contains(e.light)) { if (e.on) MarkReached(e.state); lightEntries.Remove(e.light); }
+            bakedLights.Clear();
             foreach (var l in lights)
-                if (Lit(l) && !bakedLights.Exists(e => ReferenceEquals(e.light, l))) MarkReached(BakeLight.From(l));
-            SnapshotLights();
-        }
-        else
-        {
-            for (int i = 0; i < lights.Count; i++)
             {
-                var l = lights[i];
-                var (_, wasOn, was) = bakedLights[i];
-                bool on = Lit(l);
-                if (!on && !wasOn) continue;
-                var now = BakeLight.From(l);
-                if (on == wasOn && now == was) continue;
-                if (wasOn) MarkReached(was);
-                if (on) MarkReached(now);
-                bakedLights[i] = (l, on, now);
+                if (!lightEntries.TryGetValue(l, out var e)) lightEntries[l] = e = new LightEntry { light = l };
+                bakedLights.Add(e);
             }
         }
-        if (rebakeTask != null)
+        for (int i = 0; i < bakedLights.Count; i++)
         {
-            if (!rebakeTask.IsCompleted) return;
-            var b = rebaking!;
-            var result = rebakeTask.Result;
-            rebakeTask = null;
-            rebaking = null;
-            if (b.generation == rebakingGeneration && b.uploaded) UpdateLight(b, result);
+            var e = bakedLights[i];
+            bool lit = Lit(e.light);
+            var now = BakeLight.From(e.light);
+            bool changed = lit != e.lit || (lit && now != e.seen);
+            e.lit = lit;
+            e.seen = now;
+            if (changed) { e.changing++; e.quiet = 0; } else { e.quiet++; e.changing = 0; }
+            if (e.changing >= MovingFrames) e.moving = true;
+            else if (e.moving && e.quiet >= SettledFrames) e.moving = false;
+            // A flickering or moving light keeps the light it was baked with until it settles.
+            if (e.moving) continue;
+            bool bake = lit;
+            if (bake == e.on && (!bake || now == e.state)) continue;
+            if (e.on) MarkReached(e.state);
+            if (bake) MarkReached(now);
+            e.on = bake;
+            e.state = now;
         }
+        int uploads = 0;
+        for (int i = rebakes.Count - 1; i >= 0 && uploads < RebakeUploadsPerFrame; i--)
+        {
+            var (b, generation, task) = rebakes[i];
+            if (!task.IsCompleted) continue;
+            rebakes.RemoveAt(i);
+            b.baking = false;
+            // A chunk rebuilt meanwhile was baked again by its rebuild.
+            if (task.IsCompletedSuccessfully && b.generation == generation && b.uploaded) { UpdateLight(b, task.Result); uploads++; }
+        }
+        BakeLight[]? lightsNow = null;
         foreach (var b in batches)
         {
-            if (!b.rebake || b.light == null) continue;
+            if (!b.rebake || b.baking || b.light == null) continue;
             b.rebake = false;
+            b.baking = true;
             var chunk = b.light;
-            var lightsNow = ActiveBakeLights();
+            lightsNow ??= ActiveBakeLights();
             var (ambient, exposure) = BakeSettings();
-            rebaking = b;
-            rebakingGeneration = b.generation;
-            rebakeTask = Task.Run(() => chunk.Bake(lightsNow, ambient, exposure));
-            break;
+            var these = lightsNow;
+            rebakes.Add((b, b.generation, Task.Run(() => chunk.Bake(these, ambient, exposure))));
         }
     }
 
@@ -476,13 +508,15 @@ internal sealed class SceneRenderer : IDisposable
 
     void ReleaseBatches()
     {
-        if (rebakeTask != null) { try { rebakeTask.Wait(); } catch (AggregateException) { } rebakeTask = null; rebaking = null; }
+        foreach (var (_, _, task) in rebakes) { try { task.Wait(); } catch (AggregateException) { } }
+        rebakes.Clear();
         foreach (var b in batches)
         {
             if (b.uploaded) { Raylib.UnloadMesh(b.mesh); Raylib.UnloadTexture(b.lightMap); }
             foreach (var r in b.members) r.rendererData = null;
         }
         batches.Clear();
+        lightEntries.Clear();
         restingBatches.Clear();
         foreach (var r in singles) r.rendererData = null;
         singles.Clear();
