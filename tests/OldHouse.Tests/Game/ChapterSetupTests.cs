@@ -65,6 +65,10 @@ public class ChapterSetupTests
             Assert.True(t.host.console.Execute("seed " + seed).ok);
             t.host.LoadScene("game");
             var s = VariblesGlobal.CODEnumberGenerate;
+            // A reload sets up its own scene, not the one it replaced.
+            Assert.Equal(s, GameObject.Find("textcode")!.GetComponent<TextMesh>()!.text);
+            var key = GameObject.Find("gm_KeyGreen")!.transform.position;
+            Assert.Contains(MarkersAtLoad(t.host)["GreenKey"], m => Vector3.Distance(m, key) < 1e-4f);
             foreach (var (_, item) in Placement) s += " " + GameObject.Find(item)!.transform.position;
             return s;
         }
