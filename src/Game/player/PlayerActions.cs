@@ -149,6 +149,8 @@ public sealed class ladder : ClickToTake
     public override void TakeObject()
     {
         if (Player == null || Player.transform.position.Y >= UpstairsHeight) return;
+        // One climb at a time: more taps during the shot would stack shots and teleports.
+        if (GameObject.Find("CameraLaddern") != null) return;
         Instantiate("CameraLaddern", CameraLadderDefaultPos, Mathf.Euler(0, 90, 0));
     }
 }

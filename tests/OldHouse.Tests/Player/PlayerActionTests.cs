@@ -155,7 +155,10 @@ public class PlayerActionTests
 
         var shot = GameObject.Find("CameraLaddern")!;
         Assert.Same(shot.GetComponent<Camera>(), t.host.activeCamera);
-        t.Seconds(3.9f);
+        t.Seconds(1f);
+        Cmd(t, "tap ladder");                                        // a second tap during the climb
+        Assert.Equal(1, Count(t, "CameraLaddern"));
+        t.Seconds(2.9f);
         Assert.True(shot.transform.position.Y > 5f);
         t.Seconds(0.2f);
         Assert.Null(GameObject.Find("CameraLaddern"));
