@@ -33,6 +33,8 @@ public sealed class IcoShoot : Behaviour
             var shot = Instantiate("bullet", BulletPos.transform.position, PlayerC.transform.rotation);
             shot.GetComponent<Rigidbody>()?.AddForce(PlayerC.transform.forward * ShotForce);
             Instantiate("Sound/electricsound", transform.position, Quaternion.Identity);
+            // The gun kicks in the hand.
+            GameObject.Find("FPSHand2")?.GetComponent<Animator>()?.SetTrigger("use");
         }
         else MessageBox.ShowInfobox(VariblesGlobalText.Text1);
     }

@@ -29,6 +29,8 @@ public sealed class Pose
     public JointPose[] joints = [];
     /// <summary>Seconds to blend into this pose; negative takes the rig's.</summary>
     public float blendTime = -1f;
+    /// <summary>The stroke in this pose (a gun's kick instead of a tool's swing); empty takes the rig's.</summary>
+    public JointPose[] stroke = [];
 
     internal int parameterIndex = -1;
 }
@@ -88,11 +90,14 @@ public sealed class PoseRig : Behaviour
             if (p.parameter.Length > 0 && anim != null && Animator.IndexOf(anim.parameters, p.parameter) < 0)
                 problems.Add($"pose '{p.parameter}' is not a parameter of the Animator");
             foreach (var j in p.joints) CheckJoint(j, problems);
+            foreach (var j in p.stroke) CheckJoint(j, problems);
         }
         foreach (var j in sway) CheckJoint(j, problems);
         foreach (var j in raise) CheckJoint(j, problems);
         foreach (var j in stroke) CheckJoint(j, problems);
-        if (stroke.Length > 0 && anim != null && Animator.IndexOf(anim.triggers, strokeTrigger) < 0)
+        bool strokes = stroke.Length > 0;
+        foreach (var p in poses) strokes |= p.stroke.Length > 0;
+        if (strokes && anim != null && Animator.IndexOf(anim.triggers, strokeTrigger) < 0)
             problems.Add($"stroke trigger '{strokeTrigger}' is not a trigger of the Animator");
         return problems;
     }
@@ -116,6 +121,7 @@ public sealed class PoseRig : Behaviour
             p.parameterIndex = animator != null ? Animator.IndexOf(animator.parameters, p.parameter) : -1;
             Resolve(p.joints, found);
         }
+        foreach (var p in poses) Resolve(p.stroke, found);
         Resolve(sway, found);
         Resolve(stroke, found);
         Resolve(raise, found);
@@ -199,7 +205,8 @@ public sealed class PoseRig : Behaviour
         {
             float s = strokeClock / MathF.Max(1e-3f, strokeTime);
             // A quick swing out, a slower return.
-            Add(stroke, s < 0.3f ? Smooth(s / 0.3f) : 1f - Smooth((s - 0.3f) / 0.7f), tgtPos, tgtRot);
+            var own = current >= 0 ? poses[current].stroke : [];
+            Add(own.Length > 0 ? own : stroke, s < 0.3f ? Smooth(s / 0.3f) : 1f - Smooth((s - 0.3f) / 0.7f), tgtPos, tgtRot);
             strokeClock += dt;
             if (strokeClock >= strokeTime) strokeClock = -1f;
         }

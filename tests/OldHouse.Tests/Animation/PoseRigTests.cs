@@ -137,6 +137,30 @@ public class PoseRigTests
     }
 
     [Fact]
+    public void A_pose_with_its_own_stroke_plays_that_one()
+    {
+        using var t = new TestHost();
+        var (anim, rig, arm) = Rig(r =>
+        {
+            r.stroke = [new JointPose { joint = "arm", rotation = new Vector3(-60, 0, 0) }];
+            r.poses[0].stroke = [new JointPose { joint = "arm", position = new Vector3(0, 0, -0.5f) }];
+            r.strokeTime = 0.5f;
+        });
+        anim.SetOnly("up");
+        t.Frames(40);
+        anim.SetTrigger("use");
+        float nearest = 2, turned = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            t.Frames(1);
+            nearest = MathF.Min(nearest, arm.localPosition.Z);
+            turned = MathF.Max(turned, Mathf.Angle(Quaternion.Identity, arm.localRotation));
+        }
+        Assert.InRange(nearest, 1.5f, 1.56f); // the kick back, not the rig's swing
+        Assert.Equal(0f, turned, 2);
+    }
+
+    [Fact]
     public void Appearing_rises_from_the_raise_offset_and_the_sway_cycles()
     {
         using var t = new TestHost();
