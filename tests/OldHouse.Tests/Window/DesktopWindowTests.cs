@@ -113,6 +113,18 @@ public sealed class DesktopWindowTests : IDisposable
             $"window {img.Width}x{img.Height} on a {VirtualDisplay.DefaultWidth}x{VirtualDisplay.DefaultHeight} screen");
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":4987", "cannot open X display ':4987'")]   // no server there: waited for, then refused
+    public void A_window_that_cannot_open_is_one_clear_line_and_exit_code_2(string? display, string why)
+    {
+        var r = DesktopProcess.Run(["--scene", "sandbox", "--frames", "2", "--data-dir", dir],
+                                   new Dictionary<string, string?> { ["DISPLAY"] = display }, display: false);
+        Assert.True(r.ExitCode == 2, r.ToString());
+        Assert.Contains("OldHouse: no display (" + why, r.Stderr);
+        Assert.DoesNotContain("Unhandled exception", r.Stderr);
+    }
+
     [Fact]
     public void A_content_folder_that_does_not_exist_is_an_error()
     {
