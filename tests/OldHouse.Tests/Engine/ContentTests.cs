@@ -191,7 +191,8 @@ public class ContentTests
         t.Frames(1);
         Recorder.Journal.Clear();
 
-        Assert.Throws<ContentException>(() => t.host.LoadScene("bad"));  // start-up, the console
+        Assert.Throws<ContentException>(() => t.host.LoadScene("bad"));  // start-up
+        Assert.False(t.host.console.Execute("scene bad").ok);              // the console
         SceneManager.LoadScene("bad");                                     // game code
         t.Frames(2);
 
