@@ -537,12 +537,12 @@ internal sealed class NavGridBuilder
     List<(int from, int to)> Drops(NavGrid g, List<(int top, int dir, int bottom)> ledges, bool[] keep)
     {
         var drops = new List<(int, int)>();
+        var seen = new HashSet<(int, int)>();
         int reach = (int)MathF.Ceiling(s.agentRadius / g.cellSize) + 2;
         foreach (var (top, dir, bottom) in ledges)
         {
             int from = Along(g, top, (dir + 2) & 3, keep, reach), to = Along(g, bottom, dir, keep, reach);
-            if (from < 0 || to < 0 || drops.Contains((from, to))) continue;
-            drops.Add((from, to));
+            if (from >= 0 && to >= 0 && seen.Add((from, to))) drops.Add((from, to));
         }
         return drops;
     }

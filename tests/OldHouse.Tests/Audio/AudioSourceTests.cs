@@ -39,18 +39,18 @@ public class AudioSourceTests
     }
 
     [Theory]
-    // pitch, pitch after 0.5 s, time scale, seconds of the device's clock until it ends, pitch the device gets
-    [InlineData(1f, 1f, 1f, 1.0f, 1f)]
-    [InlineData(2f, 2f, 1f, 0.5f, 2f)]
-    [InlineData(0.5f, 0.5f, 1f, 2.0f, 0.5f)]
-    [InlineData(1f, 1f, 0f, 1.0f, 1f)]        // paused game: the device plays on
-    [InlineData(1f, 1f, 0.25f, 1.0f, 1f)]     // slow motion: the same
-    [InlineData(2f, 2f, 3f, 0.5f, 2f)]
-    [InlineData(1f, 2f, 1f, 0.75f, 2f)]       // half at 1, the other half at 2
-    [InlineData(float.NaN, float.NaN, 1f, 1.0f, 1f)]
-    [InlineData(100f, 100f, 1f, 0.25f, 4f)]   // held to the device's range
-    [InlineData(0f, 0f, 1f, 20f, 0.05f)]
-    public void A_play_reaches_the_device_at_its_pitch_and_ends_on_the_device_s_clock(float pitch, float later, float timeScale, float seconds, float devicePitch)
+    // pitch, pitch after 0.5 s, time scale, seconds of the device's clock until it ends, the device's pitch at the start and at the end
+    [InlineData(1f, 1f, 1f, 1.0f, 1f, 1f)]
+    [InlineData(2f, 2f, 1f, 0.5f, 2f, 2f)]
+    [InlineData(0.5f, 0.5f, 1f, 2.0f, 0.5f, 0.5f)]
+    [InlineData(1f, 1f, 0f, 1.0f, 1f, 1f)]        // paused game: the device plays on
+    [InlineData(1f, 1f, 0.25f, 1.0f, 1f, 1f)]     // slow motion: the same
+    [InlineData(2f, 2f, 3f, 0.5f, 2f, 2f)]
+    [InlineData(1f, 2f, 1f, 0.75f, 1f, 2f)]       // half at 1, the other half at 2
+    [InlineData(float.NaN, float.NaN, 1f, 1.0f, 1f, 1f)]
+    [InlineData(100f, 100f, 1f, 0.25f, 4f, 4f)]   // held to the device's range
+    [InlineData(0f, 0f, 1f, 20f, 0.05f, 0.05f)]
+    public void A_play_reaches_the_device_at_its_pitch_and_ends_on_the_device_s_clock(float pitch, float later, float timeScale, float seconds, float deviceStart, float deviceEnd)
     {
         var (t, device) = Host();
         using var _ = t;
@@ -59,7 +59,7 @@ public class AudioSourceTests
         s.destroyWhenDone = true;
         Time.timeScale = timeScale;
         s.Play();
-        Assert.Equal(AudioSystem.PlayRate(pitch), device.voices[s.voice].pitch);
+        Assert.Equal(deviceStart, device.voices[s.voice].pitch);
 
         int frames = 0, halfway = (int)MathF.Round(0.5f / Frame);
         while (s && s.isPlaying && frames < 60 * 30)
@@ -70,7 +70,7 @@ public class AudioSourceTests
         }
         Assert.InRange(frames * Frame, seconds - 0.5f * Frame, seconds + 1.5f * Frame);
         Assert.False(s, "a one-shot removes itself when it ends");
-        Assert.Equal(devicePitch, device.voices.Values.Last().pitch);
+        Assert.Equal(deviceEnd, device.voices.Values.Last().pitch);
     }
 
     [Fact]
