@@ -33,7 +33,7 @@ internal sealed class SettingPlan
         operation = member.GetCustomAttribute<OperationAttribute>() != null && type == typeof(string);
         bool isList = ContentBinder.IsList(type);
         element = type.IsArray ? type.GetElementType()! : isList ? type.GetGenericArguments()[0] : type;
-        if (type.IsArray && type.GetArrayRank() != 1) kind = SettingKind.Unsupported;
+        if (type.IsByRefLike || type.IsPointer || type.ContainsGenericParameters || type.IsArray && type.GetArrayRank() != 1) kind = SettingKind.Unsupported;
         else if (type.IsArray || isList)
         {
             kind = ContentBinder.IsReference(element) ? SettingKind.References
@@ -48,7 +48,7 @@ internal sealed class SettingPlan
             : ContentBinder.IsSimple(type) ? SettingKind.Value
             : ContentBinder.IsRecord(type) ? SettingKind.Record
             : SettingKind.Unsupported;
-        if (property != null)
+        if (property != null && kind != SettingKind.Unsupported)
             propertySetter = (Action<object, object?>)typeof(SettingPlan).GetMethod(nameof(PropertySetter), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(property.DeclaringType!, type).Invoke(null, [property.GetSetMethod()!])!;
     }
@@ -65,7 +65,8 @@ internal sealed class SettingPlan
     public void Set(object target, object? value)
     {
         if (field != null) field.SetValue(target, value);
-        else propertySetter!(target, value);
+        else if (propertySetter != null) propertySetter(target, value);
+        else property!.SetValue(target, value);
     }
 
     public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);

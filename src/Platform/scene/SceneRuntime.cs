@@ -549,7 +549,7 @@ internal sealed class SceneRuntime
             if (s.name is "name" or "tag") continue; // the object's own, copied with it
             object? v;
             try { v = s.Get(from); }
-            catch (Exception ex) when (ex is TargetInvocationException or InvalidOperationException) { continue; }
+            catch (Exception ex) when (ex is TargetInvocationException or InvalidOperationException or NotSupportedException) { continue; }
             s.Set(to, CopyValue(v, map));
         }
     }

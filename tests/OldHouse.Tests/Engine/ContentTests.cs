@@ -23,6 +23,7 @@ public sealed class Settings : Behaviour
     public long Big;
     public float? Maybe;
     public Pair Both;
+    public Span<int> Window { get => default; set { } }
 }
 
 public struct Pair { public int a, b; }
@@ -113,6 +114,7 @@ public class ContentTests
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Big": 5 } ] } ] }""", "a:Settings: 'Big': a setting of type Int64 cannot be set from content" },
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Maybe": 1 } ] } ] }""", "'Maybe': a setting of type Nullable`1 cannot be set from content" },
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Both": { "a": 1 } } ] } ] }""", "'Both': a setting of type Pair cannot be set from content" },
+        { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Window": [1] } ] } ] }""", "'Window': a setting of type Span`1 cannot be set from content" },
         // Shapes that used to throw raw exceptions.
         { """{ "name": "s", "objects": [ { "name": "a", "components": [ { "type": "Settings", "Speed": 1e400 } ] } ] }""", "a:Settings: 'Speed': the number is out of range" },
         { """{ "name": "s", "objects": [ { "name": "a", "position": [0, 1e39, 0] } ] }""", "a: 'position': the number is out of range" },
