@@ -24,6 +24,17 @@ public sealed class PushBackOnHit : Behaviour
     }
 }
 
+/// <summary>Moves the controller again from every hit, without end.</summary>
+public sealed class MoveOnEveryHit : Behaviour
+{
+    public int hits;
+    protected override void OnControllerColliderHit(ControllerColliderHit hit)
+    {
+        hits++;
+        hit.controller.Move(new Vector3(0.01f, -0.01f, 0));
+    }
+}
+
 public class ControllerHitTests
 {
     static readonly Vector3 Step = new Vector3(1, 0, 0.05f) * (4f / 60f);
@@ -72,6 +83,18 @@ public class ControllerHitTests
             Assert.True(cc.isGrounded, $"from {at}: the move stopped before its ground pass");
         }
         Assert.True(sawRepeat, "the fixture no longer touches the ball twice in a move");
+    }
+
+    [Fact]
+    public void A_handler_that_moves_on_every_hit_ends_instead_of_recursing_for_ever()
+    {
+        using var f = NewelWorld();
+        var cc = f.Rig(Vector3.Zero);
+        cc.Move(new Vector3(0, -0.05f, 0)); // grounded: every move touches the floor
+        var mover = cc.gameObject.AddComponent<MoveOnEveryHit>();
+        cc.Move(new Vector3(0.01f, -0.01f, 0));
+        Assert.InRange(mover.hits, 2, 64); // a few levels deep, then the deepest moves go without hits
+        Assert.True(cc.isGrounded);
     }
 
     [Fact]
