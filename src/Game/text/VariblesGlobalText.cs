@@ -68,8 +68,20 @@ public sealed class VariblesGlobalText : Behaviour
     public static string Text61 = "";
     public static string NO_translate1 = "";
     public static string NO_translate2 = "";
+    // The menus' own texts, beside the game's numbered ones.
+    public static string MenuChapter1 = "";
+    public static string MenuChapter2 = "";
+    public static string MenuChapter3 = "";
+    public static string MenuSoon = "";
+    public static string MenuChapters = "";
+    public static string MenuExit = "";
+    public static string MenuBack = "";
+    public static string MenuLanguage = "";
+    public static string MenuLoading = "";
+    public static string MenuResume = "";
+    public static string MenuPaused = "";
 
-    /// <summary>The 59 keys, in the order of the tables.</summary>
+    /// <summary>The 70 keys, in the order of the tables.</summary>
     public static readonly string[] Keys =
     [
         "Text1", "Text2", "Text3", "Text4", "Text5", "Text6", "Text7", "Text8", "Text9", "Text10",
@@ -77,7 +89,8 @@ public sealed class VariblesGlobalText : Behaviour
         "Text21", "Text22", "Text24", "Text25", "Text26", "Text28", "Text29", "Text30", "Text31", "Text32",
         "Text33", "Text34", "Text35", "Text36", "Text37", "Text38", "Text39", "Text40", "Text41", "Text42",
         "Text43", "Text44", "Text45", "Text46", "Text47", "Text48", "Text49", "Text50", "Text51", "Text52",
-        "Text55", "Text56", "Text57", "Text58", "Text59", "Text60", "Text61", "NO_translate1", "NO_translate2"
+        "Text55", "Text56", "Text57", "Text58", "Text59", "Text60", "Text61", "NO_translate1", "NO_translate2",
+        "MenuChapter1", "MenuChapter2", "MenuChapter3", "MenuSoon", "MenuChapters", "MenuExit", "MenuBack", "MenuLanguage", "MenuLoading", "MenuResume", "MenuPaused"
     ];
 
     static readonly Dictionary<string, int> keyIndex = BuildIndex();
@@ -230,6 +243,17 @@ public sealed class VariblesGlobalText : Behaviour
         Text61 = t[56];
         NO_translate1 = t[57];
         NO_translate2 = t[58];
+        MenuChapter1 = t[59];
+        MenuChapter2 = t[60];
+        MenuChapter3 = t[61];
+        MenuSoon = t[62];
+        MenuChapters = t[63];
+        MenuExit = t[64];
+        MenuBack = t[65];
+        MenuLanguage = t[66];
+        MenuLoading = t[67];
+        MenuResume = t[68];
+        MenuPaused = t[69];
     }
 
     static Dictionary<string, int> BuildIndex()

@@ -210,6 +210,7 @@ public static class Input
     public static bool GetKey(KeyCode k) => S.GetKey(k);
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
+    public static bool GetPadDown(GamepadButton b) => S.GetPadDown(b);
     /// <summary>Walk vector from the walk keys, the gamepad and scripts, added up (the on-screen joystick adds it).</summary>
     public static Vector2 moveAxis => S.walkAxis;
     /// <summary>True in the frame a key bound to the shell's action went down (the game frees the cursor on it too).</summary>

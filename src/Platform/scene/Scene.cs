@@ -29,4 +29,6 @@ public static class SceneManager
 {
     public static void LoadScene(string name) => GameHost.Require.RequestSceneLoad(name);
     public static Scene GetActiveScene() => GameHost.Require.runtime.activeScene;
+    /// <summary>Whether the game has a scene of that name.</summary>
+    public static bool SceneExists(string name) => GameHost.Require.content.SceneExists(name);
 }

@@ -41,6 +41,13 @@ public static class Application
     public static string version => AppServices.version;
 }
 
+/// <summary>The window's size in pixels.</summary>
+public static class Screen
+{
+    public static int width => GameHost.Require.screenWidth;
+    public static int height => GameHost.Require.screenHeight;
+}
+
 /// <summary>Display settings a component may change.</summary>
 public static class QualitySettings
 {

@@ -1,0 +1,158 @@
+using System.Numerics;
+using OldHouse.Platform;
+
+namespace OldHouse.Game;
+
+/// <summary>
+/// Keyboard and gamepad for a menu: arrows or the pad move the selection to the nearest button that way, Enter,
+/// Space or the pad's south button press it, Escape or the pad's east button go back. The mouse selects what it
+/// rests on. The selected button is drawn in the highlight colour.
+/// </summary>
+public sealed class MenuNavigation : Behaviour
+{
+    /// <summary>The button Escape presses (a BACK button of this menu); empty: Escape does nothing here.</summary>
+    public string backButton = "";
+    /// <summary>The button selected when the menu opens; empty: the top-left one.</summary>
+    public string firstButton = "";
+    public Color highlight = new(0.55f, 0.12f, 0.1f, 0.95f);
+
+    readonly List<Button> buttons = new();
+    Button? selected;
+    MenuPanel? panel;
+    Color selectedColor;
+    Vector2 lastMouse;
+
+    public Button? Selected => selected;
+
+    protected override void Update()
+    {
+        Collect();
+        if (selected != null && !buttons.Contains(selected)) Select(null);
+        if (selected == null && buttons.Count > 0) Select(First());
+
+        if (Input.mousePosition != lastMouse)
+        {
+            lastMouse = Input.mousePosition;
+            var over = ButtonAt(lastMouse);
+            if (over != null) Select(over);
+        }
+
+        if (Pressed(KeyCode.UpArrow, KeyCode.W, GamepadButton.DpadUp)) Move(new Vector2(0, 1));
+        else if (Pressed(KeyCode.DownArrow, KeyCode.S, GamepadButton.DpadDown)) Move(new Vector2(0, -1));
+        else if (Pressed(KeyCode.LeftArrow, KeyCode.A, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));
+        else if (Pressed(KeyCode.RightArrow, KeyCode.D, GamepadButton.DpadRight)) Move(new Vector2(1, 0));
+        else if (Pressed(KeyCode.Return, KeyCode.Space, GamepadButton.South))
+        {
+            selected?.Click();
+        }
+        else if (Pressed(KeyCode.Escape, KeyCode.Backspace, GamepadButton.East))
+        {
+            var back = panel != null ? panel.backButton : backButton;
+            if (back.Length == 0) return;
+            foreach (var b in buttons)
+                if (b.name == back) { b.Click(); return; }
+        }
+    }
+
+    static bool Pressed(KeyCode a, KeyCode b, GamepadButton p) =>
+        Input.GetKeyDown(a) || Input.GetKeyDown(b) || Input.GetPadDown(p);
+
+    protected override void OnDisable() => Select(null);
+
+    /// <summary>The buttons that can be pressed now: active, interactable, in this menu and not hidden under a panel.</summary>
+    void Collect()
+    {
+        buttons.Clear();
+        // A panel opened over the menu (the language panel, the settings) takes the keys to itself.
+        panel = null;
+        FindPanel(transform);
+        Walk(panel != null ? panel.transform : transform);
+    }
+
+    void FindPanel(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var p = t.gameObject.GetComponent<MenuPanel>();
+        if (p != null && p.isActiveAndEnabled) panel = p;
+        for (int i = 0; i < t.childCount; i++) FindPanel(t.GetChild(i));
+    }
+
+    void Walk(Transform t)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var b = t.gameObject.GetComponent<Button>();
+        if (b != null && b.isActiveAndEnabled && b.interactable) buttons.Add(b);
+        for (int i = 0; i < t.childCount; i++) Walk(t.GetChild(i));
+    }
+
+    Button? ButtonAt(Vector2 p)
+    {
+        Button? hit = null;
+        foreach (var b in buttons)
+        {
+            var rt = b.GetComponent<RectTransform>();
+            if (rt != null && rt.screenRect.Contains(p)) hit = b;
+        }
+        return hit;
+    }
+
+    void Move(Vector2 dir)
+    {
+        if (buttons.Count == 0) return;
+        if (selected == null) return;
+        var from = Centre(selected);
+        Button? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var b in buttons)
+        {
+            if (b == selected) continue;
+            var d = Centre(b) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+            // Straight ahead first: a button off to the side counts as further away.
+            float score = along + across * 2f;
+            if (score < bestScore) { bestScore = score; best = b; }
+        }
+        if (best != null) Select(best);
+    }
+
+    /// <summary>Where the keyboard starts: the menu's first button, else the top-left one.</summary>
+    Button First()
+    {
+        if (panel == null)
+            foreach (var b in buttons)
+                if (b.name == firstButton) return b;
+        var best = buttons[0];
+        foreach (var b in buttons)
+        {
+            var c = Centre(b);
+            var bc = Centre(best);
+            if (c.Y > bc.Y + 1f || MathF.Abs(c.Y - bc.Y) <= 1f && c.X < bc.X) best = b;
+        }
+        return best;
+    }
+
+    static Vector2 Centre(Button b) => b.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;
+
+    void Select(Button? b)
+    {
+        if (b == selected) return;
+        var oldImage = selected?.GetComponent<Image>();
+        if (oldImage != null) oldImage.color = selectedColor;
+        selected = b;
+        var image = b?.GetComponent<Image>();
+        if (image != null)
+        {
+            selectedColor = image.color;
+            image.color = highlight;
+        }
+    }
+}
+
+/// <summary>Marks a panel that, while it shows, holds the menu's keyboard selection to its own buttons.</summary>
+public sealed class MenuPanel : Behaviour
+{
+    /// <summary>The button of this panel that Escape presses while it shows.</summary>
+    public string backButton = "";
+}
