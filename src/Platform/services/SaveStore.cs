@@ -11,6 +11,9 @@ public sealed class SaveStoreException : Exception
 {
     public SaveStoreException(string message) : base(message) { }
     public SaveStoreException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>The record is there but its document cannot be read as one (not a missing key or a wrong type).</summary>
+    public bool corrupt { get; init; }
 }
 
 /// <summary>
@@ -137,7 +140,7 @@ public static class SaveStore
             {
                 using var fs = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
                 if (fs.Length > MaxRecordBytes)
-                    throw new SaveStoreException($"save record '{record}' is corrupt: {fs.Length} bytes is more than a record can hold");
+                    throw new SaveStoreException($"save record '{record}' is corrupt: {fs.Length} bytes is more than a record can hold") { corrupt = true };
                 bytes = new byte[fs.Length];
                 fs.ReadExactly(bytes);
             }
@@ -258,6 +261,32 @@ public static class SaveStore
         }
     }
 
+    /// <summary>
+    /// Renames a record to another record name, replacing what is there: a record the game cannot read is kept
+    /// for a look instead of being overwritten by the next save.
+    /// </summary>
+    public static void SetAside(string record, string asRecord)
+    {
+        var from = PathOf(record, out bool off);
+        var to = PathOf(asRecord, out _);
+        if (off) throw Off();
+        lock (gate)
+        {
+            try
+            {
+                if (FileKinds.Of(to) is not (FileKind.Missing or FileKind.Regular or FileKind.Link))
+                    throw new SaveStoreException($"save record '{asRecord}' is not a regular file; '{record}' was left as it is");
+                File.Move(from, to, overwrite: true);
+                FileKinds.SyncFolder(Path.GetDirectoryName(from)!);
+            }
+            catch (FileNotFoundException) { throw new SaveStoreException($"no save record '{record}'"); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SaveStoreException($"save record '{record}' could not be set aside: {ex.Message}", ex);
+            }
+        }
+    }
+
     /// <summary>Removes a record; removing one that is not there is fine.</summary>
     public static void Delete(string record)
     {
@@ -367,12 +396,12 @@ public sealed class SaveRecord : IReadOnlyDictionary<string, JsonElement>
     {
         // The JSON reader checks string bytes only when a string is read; check them all now.
         if (!System.Text.Unicode.Utf8.IsValid(bytes))
-            throw new SaveStoreException($"save record '{record}' is corrupt: it is not UTF-8 text");
+            throw new SaveStoreException($"save record '{record}' is corrupt: it is not UTF-8 text") { corrupt = true };
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = SaveStore.MaxDepth });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new SaveStoreException($"save record '{record}' is corrupt: the document is {doc.RootElement.ValueKind}, not an object");
+                throw new SaveStoreException($"save record '{record}' is corrupt: the document is {doc.RootElement.ValueKind}, not an object") { corrupt = true };
             var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
             foreach (var p in doc.RootElement.EnumerateObject())
                 values[p.Name] = p.Value.Clone(); // a repeated key: the last one wins, as most readers do
@@ -380,7 +409,7 @@ public sealed class SaveRecord : IReadOnlyDictionary<string, JsonElement>
         }
         catch (JsonException ex)
         {
-            throw new SaveStoreException($"save record '{record}' is corrupt: {ex.Message}", ex);
+            throw new SaveStoreException($"save record '{record}' is corrupt: {ex.Message}", ex) { corrupt = true };
         }
     }
 
