@@ -21,6 +21,7 @@ public sealed class MenuNavigation : Behaviour
     MenuPanel? panel;
     Color selectedColor;
     Vector2 lastMouse;
+    int enabledFrame = -1;
 
     public Button? Selected => selected;
 
@@ -37,6 +38,8 @@ public sealed class MenuNavigation : Behaviour
             if (over != null) Select(over);
         }
 
+        // The key that opened this menu does not also press in it.
+        if (Time.frameCount == enabledFrame) return;
         if (Pressed(KeyCode.UpArrow, KeyCode.W, GamepadButton.DpadUp)) Move(new Vector2(0, 1));
         else if (Pressed(KeyCode.DownArrow, KeyCode.S, GamepadButton.DpadDown)) Move(new Vector2(0, -1));
         else if (Pressed(KeyCode.LeftArrow, KeyCode.A, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));
@@ -57,6 +60,7 @@ public sealed class MenuNavigation : Behaviour
     static bool Pressed(KeyCode a, KeyCode b, GamepadButton p) =>
         Input.GetKeyDown(a) || Input.GetKeyDown(b) || Input.GetPadDown(p);
 
+    protected override void OnEnable() => enabledFrame = Time.frameCount;
     protected override void OnDisable() => Select(null);
 
     /// <summary>The buttons that can be pressed now: active, interactable, in this menu and not hidden under a panel.</summary>

@@ -1,0 +1,65 @@
+using OldHouse.Platform;
+
+namespace OldHouse.Game;
+
+/// <summary>
+/// Escape in play frees the mouse and opens the pause panel over a stopped game: the enemies stand
+/// (<see cref="VariblesGlobal.PauseGame"/>) and game time does not run. Escape again or RESUME goes on.
+/// </summary>
+public sealed class GamePause : Behaviour
+{
+    GameObject? panel;
+    // Escape closes the panel through its BACK button: that same press must not open it again.
+    int toggledFrame = -1;
+
+    public bool paused => panel != null;
+
+    protected override void Update()
+    {
+        if (panel == null && Time.frameCount != toggledFrame && Input.GetShellActionDown(ShellAction.FreeCursor)) Pause();
+    }
+
+    public void Pause()
+    {
+        if (panel != null) return;
+        toggledFrame = Time.frameCount;
+        panel = MessageBox.AddCanvasOverlay("UI/PanelPause", "PanelPause", "Canvas");
+        VariblesGlobal.PauseGame = true;
+        Time.timeScale = 0f;
+        Look()?.SetCursorLock(false);
+        Input.RequestCursorLock(false);
+    }
+
+    public void Resume()
+    {
+        if (panel == null) return;
+        toggledFrame = Time.frameCount;
+        Destroy(panel);
+        panel = null;
+        Unfreeze();
+        Look()?.SetCursorLock(true);
+    }
+
+    public void MainMenu()
+    {
+        Unfreeze();
+        Menu.ShowLoading();
+        SceneManager.LoadScene("main");
+    }
+
+    public void Quit() => AppServices.Quit();
+
+    // A scene left while paused must not leave the next one without time.
+    protected override void OnDestroy()
+    {
+        if (panel != null) Unfreeze();
+    }
+
+    static void Unfreeze()
+    {
+        VariblesGlobal.PauseGame = false;
+        Time.timeScale = 1f;
+    }
+
+    static MouseLook? Look() => GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook;
+}
