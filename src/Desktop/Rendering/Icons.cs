@@ -51,6 +51,7 @@ internal static class Icons
             case "put-down": PutDown(o, s, c, t); return true;
             case "leave": Leave(o, s, c, t); return true;
             case "blood": Blood(r, c); return true;
+            case "house": House(o, s, c); return true;
             default: return false;
         }
     }
@@ -67,6 +68,19 @@ internal static class Icons
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
         if (cross > 0) (b, c) = (c, b);
         Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    // The house of the game's own advert: walls, a roof, a chimney and two lit windows.
+    static void House(Vector2 o, float s, Color c)
+    {
+        Rect(o, s, -0.36f, -0.02f, 0.72f, 0.44f, c);
+        Tri(o + P(-0.46f, 0.0f, s), o + P(0.46f, 0.0f, s), o + P(0, -0.40f, s), c);
+        Rect(o, s, 0.18f, -0.36f, 0.09f, 0.2f, c);
+        var lit = new Color((byte)255, (byte)214, (byte)120, c.A);
+        var dark = new Color((byte)(c.R / 4), (byte)(c.G / 4), (byte)(c.B / 4), c.A);
+        Rect(o, s, -0.26f, 0.08f, 0.14f, 0.13f, lit);
+        Rect(o, s, 0.12f, 0.08f, 0.14f, 0.13f, lit);
+        Rect(o, s, -0.06f, 0.18f, 0.12f, 0.24f, dark);
     }
 
     static void Arrow(Vector2 o, float s, Color c, int dir)

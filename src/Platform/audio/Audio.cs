@@ -113,6 +113,9 @@ internal sealed class AudioSystem
     readonly List<(int voice, float end)> oneShots = new();
     public Func<string, AudioClip?>? clipFactory;
     public float masterVolume = 1f;
+    /// <summary>True while something covers the game (a full-screen ad): every voice plays at no volume.</summary>
+    public bool silenced;
+    float volume => silenced ? 0f : masterVolume;
 
     public AudioSystem(GameHost host, IAudioBackend backend) { this.host = host; this.backend = backend; }
 
@@ -153,7 +156,7 @@ internal sealed class AudioSystem
 
     int SafePlay(AudioClip clip, float vol, float pan, float rate, bool loop)
     {
-        try { return backend.Play(clip, vol * masterVolume, pan, rate, loop); }
+        try { return backend.Play(clip, vol * volume, pan, rate, loop); }
         catch (Exception ex)
         {
             Log.Once(LogLevel.Warning, "audio-play", "audio device failed, continuing silent: " + ex.Message);
@@ -216,7 +219,7 @@ internal sealed class AudioSystem
             if (s.voice >= 0)
             {
                 Gain(s, out var vol, out var pan);
-                backend.Update(s.voice, vol * s.volume * masterVolume, pan, rate);
+                backend.Update(s.voice, vol * s.volume * volume, pan, rate);
             }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
