@@ -8,6 +8,8 @@ namespace OldHouse.Platform;
 public sealed class FindsAttribute(params string[] names) : Attribute
 {
     public string[] names { get; } = names;
+    /// <summary>The component hides these objects when it starts (a reward shown later): inactive after load is right.</summary>
+    public bool hides { get; set; }
 }
 
 /// <summary>Tags a component looks up with <c>FindGameObjectsWithTag</c>; each must be on an object of the scene.</summary>

@@ -103,7 +103,7 @@ public sealed class HandRigContentTests : IClassFixture<HandRigContentTests.Load
         Assert.True(seen * 2 >= parts.Length, $"{item}: only {seen} of {parts.Length} parts of '{model}' in view");
 
         // The world object is drawn from the same model with the same colours, part by part.
-        GameObject w = world.Contains('/') ? Resources.Instantiate(world, null, null, null) : GameObject.Find(world)
+        GameObject w = world.Contains('/') ? Resources.Instantiate(world, null, null, null) : host.FindIncludingInactive(world)
             ?? throw new Xunit.Sdk.XunitException($"no world object '{world}'");
         var wm = Below(w, "model");
         Assert.Equal(m.source?.file, wm.source?.file);

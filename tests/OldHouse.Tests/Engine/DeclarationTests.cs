@@ -25,12 +25,13 @@ public class DeclarationTests
         var byName = objects.ToLookup(g => g.name);
         var names = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         var tags = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        var hidden = new SortedDictionary<string, SortedSet<string>>(StringComparer.Ordinal);
         foreach (var g in objects)
             foreach (var c in g.GetComponents<Component>())
             {
                 var t = c.GetType();
                 foreach (var f in t.GetCustomAttributes(typeof(FindsAttribute), true).Cast<FindsAttribute>())
-                    foreach (var n in f.names) Add(names, n, t.Name);
+                    foreach (var n in f.names) Add(f.hides ? hidden : names, n, t.Name);
                 foreach (var f in t.GetCustomAttributes(typeof(FindsTagAttribute), true).Cast<FindsTagAttribute>())
                     foreach (var n in f.tags) Add(tags, n, t.Name);
             }
@@ -41,6 +42,15 @@ public class DeclarationTests
             if (found.Count == 0) problems.Add($"{scene}: no '{name}' ({who} finds it)");
             else if (found.Count > 1) problems.Add($"{scene}: {found.Count} objects named '{name}' ({who} finds one): {string.Join(", ", found.Select(g => g.path))}");
             else if (!found[0].activeInHierarchy) problems.Add($"{scene}: '{found[0].path}' is inactive at load ({who} finds it)");
+        }
+        // Found and hidden at the start: there once, and not hidden by anything else.
+        foreach (var (name, users) in hidden)
+        {
+            var found = byName[name].ToList();
+            var who = string.Join(", ", users);
+            if (found.Count != 1) problems.Add($"{scene}: {found.Count} objects named '{name}' ({who} finds and hides one)");
+            else if (found[0].transform.parent is { } parent && !parent.gameObject.activeInHierarchy)
+                problems.Add($"{scene}: '{found[0].path}' sits under an inactive object ({who} finds it)");
         }
         foreach (var (tag, users) in tags)
             if (!objects.Any(g => g.CompareTag(tag) && g.activeInHierarchy))

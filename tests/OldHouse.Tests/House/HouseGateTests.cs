@@ -60,4 +60,24 @@ public sealed class HouseGateTests
         t.Seconds(DoorBase.SwingSeconds + 0.1f);
         Cmd(t, "expectnoerrors");
     }
+
+    [Theory]
+    // what the obstacle gives, the room it is in, the obstacle, the tool
+    [InlineData("gm_wood", "Storage", "boardWindow", "Saw")]
+    [InlineData("set_wood", "AtticGap", "actionWoodGap", "Wood")]
+    [InlineData("gm_Pistol", "Workshop", "workbench", "")]
+    public void What_an_obstacle_gives_is_hidden_until_it_acts_and_then_in_its_room(string reward, string room, string obstacle, string tool)
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        var layout = new HouseLayout(t.host);
+        Assert.Null(t.host.Find(reward) is { } shown && layout.InRoom(room, shown.transform.position, margin: 0.2f) ? shown : null);
+        Cmd(t, $"goto {obstacle} 0 0 0");
+        VariblesGlobal.SelectObject = tool;
+        VariblesGlobal.PartPistol = 2;
+        Cmd(t, "tap " + obstacle);
+        var go = t.host.Find(reward);
+        Assert.True(go != null, $"'{reward}' is not shown");
+        Assert.True(layout.InRoom(room, go!.transform.position, margin: 0.2f), $"'{reward}' at {go.transform.position} is not in {room}");
+    }
 }
