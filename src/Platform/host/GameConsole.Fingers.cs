@@ -17,7 +17,7 @@ public sealed partial class GameConsole
         if (a.Length is 3 or > 4) throw new ConsoleError("touch takes OBJ [DX DY]");
         if (FingerDown) throw new ConsoleError("the finger is already down (lift it first)");
         var go = FindAny(a[1]);
-        var at = ScreenPoint(go) + (a.Length == 4 ? new Vector2(F(a[2]), F(a[3])) : Vector2.Zero);
+        var at = ScreenPoint(go) + (a.Length == 4 ? new Vector2(F(a[2]), F(a[3])) * UiScale() : Vector2.Zero);
         if (at.X < 0 || at.Y < 0 || at.X > host.screenWidth || at.Y > host.screenHeight)
             throw new ConsoleError($"that point ({at.X:0}, {at.Y:0}) is off the screen");
         fingerAt = at;
@@ -29,7 +29,7 @@ public sealed partial class GameConsole
     {
         Need(a, 3);
         if (!FingerDown) throw new ConsoleError("no finger is down (touch first)");
-        var to = fingerAt + new Vector2(F(a[1]), F(a[2]));
+        var to = fingerAt + new Vector2(F(a[1]), F(a[2])) * UiScale();
         // The finger stays on the glass.
         to = Vector2.Clamp(to, Vector2.Zero, new Vector2(host.screenWidth, host.screenHeight));
         fingerAt = to;
@@ -43,6 +43,16 @@ public sealed partial class GameConsole
         host.input.PointerUp(finger, fingerAt);
         finger = -1;
         return Ok("finger lifted");
+    }
+
+    /// <summary>
+    /// Offsets are in the UI's reference pixels (1920×1080, scaled as the canvas scales), so a scenario
+    /// moves the finger as far over the controls at any window size.
+    /// </summary>
+    float UiScale()
+    {
+        var canvases = host.ui.SortedCanvases();
+        return canvases.Count > 0 ? canvases[0].scaleFactor : MathF.Sqrt(host.screenWidth / 1920f * (host.screenHeight / 1080f));
     }
 
     /// <summary>Where a finger would touch an object: a control's centre, or a world object seen by the camera.</summary>

@@ -83,7 +83,9 @@ public sealed partial class GameConsole
     {
         int dot = spec.LastIndexOf('.');
         if (dot <= 0 || dot == spec.Length - 1) throw new ConsoleError($"'{spec}' is not Component.member");
-        var c = ComponentOn(go, spec[..dot]);
+        var typeName = spec[..dot];
+        // The object's transform and the object itself are read like its components.
+        object c = typeName switch { "Transform" => go.transform, "GameObject" => go, _ => ComponentOn(go, typeName) };
         var name = spec[(dot + 1)..];
         var m = FindMember(c.GetType(), name, InstanceMembers) ?? throw new ConsoleError($"{c.GetType().Name} has no member '{name}'");
         return new MemberRef(c, m);
@@ -126,7 +128,8 @@ public sealed partial class GameConsole
         }
         else want = Rest(a, from);
         var shown = Show(cur);
-        return Same(shown, want, tol) ? Ok($"{label} = {shown}") : Err($"expected {label} = {(want.Length == 0 ? EmptyText : want)}, got {(shown.Length == 0 ? EmptyText : shown)}");
+        bool same = cur is string text ? text == want : Same(shown, want, tol);
+        return same ? Ok($"{label} = {shown}") : Err($"expected {label} = {(want.Length == 0 ? EmptyText : Escape(want))}, got {(shown.Length == 0 ? EmptyText : shown)}");
     }
 
     /// <summary>How many numbers a value of this type is written with; 0 for texts and other kinds.</summary>
@@ -176,6 +179,7 @@ public sealed partial class GameConsole
     static string Show(object? v) => v switch
     {
         null => "null",
+        string s => Escape(s),
         float f => f.ToString("R", CultureInfo.InvariantCulture),
         double d => d.ToString("R", CultureInfo.InvariantCulture),
         Vector3 p => FormattableString.Invariant($"{p.X} {p.Y} {p.Z}"),
@@ -197,7 +201,7 @@ public sealed partial class GameConsole
         var typeName = spec[..dot];
         var name = spec[(dot + 1)..];
         var type = host.registry.TryGet(typeName, out var r) ? r : Class(typeName) ?? throw new ConsoleError($"no class '{typeName}'");
-        var args = a.Skip(first).Select(s => s == EmptyText ? "" : s).ToArray();
+        var args = a.Skip(first).Select(s => s == EmptyText ? "" : s.Replace("\\n", "\n")).ToArray();
 
         var methods = type.GetMethods(StaticMembers | InstanceMembers)
             .Where(m => m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().Length == args.Length).ToArray();

@@ -28,6 +28,8 @@ public sealed partial class GameConsole
     // Where a wait began: a failure frames later still names its file and line.
     string? waitLine;
     string? runningLine;
+    // The command being run and the one a wait belongs to (typed or scripted).
+    string? executing, waitCommand;
     public readonly List<string> output = new();
     const int MaxOutput = 2000;
     public string? failure { get; private set; }
@@ -50,6 +52,7 @@ public sealed partial class GameConsole
         waitDeadline = host.time.time + timeoutSeconds;
         waitFailure = failureMessage;
         waitLine = runningLine;
+        waitCommand = executing;
     }
 
     public void LoadScript(IEnumerable<string> lines, string name)
@@ -72,9 +75,17 @@ public sealed partial class GameConsole
         if (waitCondition != null)
         {
             string? error = null;
+            Exception? fault = null;
             bool ok;
             try { ok = waitCondition(); }
-            catch (Exception ex) { ok = false; error = OneLine(ex.Message); }
+            catch (ConsoleError ex) { ok = false; error = ex.Message; }
+            catch (Exception ex) when (ex is not ComponentException and not HostFailureException)
+            {
+                // Not a command failing but the console's own machinery: a fault, counted as one.
+                ok = false;
+                fault = ex;
+                error = $"{ex.GetType().Name}: {ex.Message}";
+            }
             if (!ok && error == null && host.time.time >= waitDeadline) error = waitFailure;
             if (error != null)
             {
@@ -87,6 +98,7 @@ public sealed partial class GameConsole
                     AddOutput("error: " + Bound(error));
                     Notice?.Invoke("error: " + Bound(error));
                 }
+                if (fault != null) host.ReportFailure(waitLine ?? waitCommand ?? "a console command", fault);
                 return;
             }
             if (!ok) return;
@@ -137,9 +149,11 @@ public sealed partial class GameConsole
     {
         if (line.Length > MaxLine) return Err($"a line of {line.Length} characters is refused (at most {MaxLine})");
         Result r;
+        executing = Bound(line);
         try { r = Run(Split(line)); }
         catch (ConsoleError ex) { r = Err(ex.Message); }
         catch (Exception ex) { r = Err($"{ex.GetType().Name}: {ex.Message}"); }
+        finally { executing = null; }
         if (r.message.Contains('\n') && r.ok && line.TrimStart().StartsWith("help", StringComparison.Ordinal))
         {
             var lines = r.message.Split('\n');
@@ -183,8 +197,8 @@ public sealed partial class GameConsole
         ("press", "press OBJ: presses OBJ"),
         ("release", "release OBJ: releases OBJ"),
         ("click", "click OBJ: taps an active OBJ"),
-        ("touch", "touch OBJ [DX DY]: puts the finger down on OBJ (a control, the look area or a world object), DX DY pixels off"),
-        ("drag", "drag DX DY: moves the finger by DX DY pixels (y up)"),
+        ("touch", "touch OBJ [DX DY]: puts the finger down on OBJ (a control, the look area or a world object), DX DY off"),
+        ("drag", "drag DX DY: moves the finger by DX DY (pixels of the 1920x1080 UI, y up)"),
         ("lift", "lift: lifts the finger"),
         ("stick", "stick X Y: holds the walk stick at X Y (each -1 to 1; stick 0 0 lets go)"),
         ("key", "key NAME: presses a desktop key (A, F, Space, LeftControl, ...) for one frame"),
@@ -262,7 +276,7 @@ public sealed partial class GameConsole
                 var shown = go.GetComponent<Label>()?.text ?? go.GetComponent<TextMesh>()?.text
                     ?? go.GetComponentInChildren<Label>(true)?.text ?? go.GetComponentInChildren<TextMesh>(true)?.text
                     ?? throw new ConsoleError($"'{a[1]}' has no label or 3D text");
-                return shown == want ? Ok($"{a[1]} reads \"{shown}\"") : Err($"{a[1]} reads \"{shown}\", not \"{want}\"");
+                return shown == want ? Ok($"{a[1]} reads \"{Escape(shown)}\"") : Err($"{a[1]} reads \"{Escape(shown)}\", not \"{Escape(want)}\"");
             }
             case "expectgui":
             {
@@ -273,8 +287,8 @@ public sealed partial class GameConsole
                 var seen = new StringBuilder();
                 foreach (var l in labels)
                 {
-                    if (l.text.Contains(want, StringComparison.Ordinal)) return Ok($"shown: \"{l.text}\"");
-                    seen.Append(seen.Length > 0 ? ", \"" : "\"").Append(l.text).Append('"');
+                    if (l.text.Contains(want, StringComparison.Ordinal)) return Ok($"shown: \"{Escape(l.text)}\"");
+                    seen.Append(seen.Length > 0 ? ", \"" : "\"").Append(Escape(l.text)).Append('"');
                 }
                 return Err($"no immediate label shows \"{want}\" (shown: {(seen.Length > 0 ? seen : "none")})");
             }
@@ -409,12 +423,15 @@ public sealed partial class GameConsole
         if (a.Length < n) throw new ConsoleError($"'{a[0]}' needs {n - 1} argument(s)");
     }
 
-    /// <summary>The arguments from index i on as one text; "" alone is the empty text.</summary>
+    /// <summary>The arguments from index i on as one text; "" alone is the empty text, \n a line break (as texts are quoted).</summary>
     static string Rest(string[] a, int i)
     {
         var s = string.Join(' ', a.Skip(i));
-        return s == EmptyText ? "" : s;
+        return s == EmptyText ? "" : s.Replace("\\n", "\n");
     }
+
+    /// <summary>A text as the console writes it: line breaks as \n, so an answer stays one line.</summary>
+    static string Escape(string s) => s.Replace("\n", "\\n");
 
     const string EmptyText = "\"\"";
 
