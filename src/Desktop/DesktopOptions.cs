@@ -20,6 +20,8 @@ internal sealed class DesktopOptions
     public bool verbose;
     public bool renderBaseline;
     public string? frameTimes;
+    /// <summary>The remote settings given (--ads, --ads-url, --switch-url, --probe-url), by name without the dashes.</summary>
+    public readonly List<(string name, string value)> remote = new();
 
     public const string Usage = """
         Usage: OldHouse [options]
@@ -40,6 +42,10 @@ internal sealed class DesktopOptions
           --size WxH          window size in pixels (default 1280x720)
           --data-dir DIR      folder for saved records (default: the user's data folder)
           --seed N            seed of the game's random numbers
+          --ads-url URL       the ad identifier document (http or https; without it there are no ads)
+          --switch-url URL    the remote switch document of the main menu's news badge
+          --probe-url URL     the page the present icon probes to see whether the network is up
+          --ads on|off        off: no ads at all
           -v, --verbose       with --scenario: print each command and its answer
           --check-fonts [--screenshot PATH]
                               (first) draw a line in each language, name the font of each; exit 1 when one lacks glyphs
@@ -74,6 +80,9 @@ internal sealed class DesktopOptions
                 case "--screenshot": o.screenshot = Value() ?? Missing(a, "a file", ref error); break;
                 case "--frame-times": o.frameTimes = Value() ?? Missing(a, "a file", ref error); break;
                 case "--data-dir": o.dataDir = Value() ?? Missing(a, "a folder", ref error); break;
+                case "--ads" or "--ads-url" or "--switch-url" or "--probe-url":
+                    o.remote.Add((a[2..], Value() ?? Missing(a, a == "--ads" ? "on or off" : "an address", ref error) ?? ""));
+                    break;
                 case "--frames":
                 {
                     var v = Value();

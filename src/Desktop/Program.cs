@@ -67,6 +67,12 @@ public static class Program
                 Console.Error.WriteLine($"OldHouse: --lang {o.lang}: {bad.message}");
                 return 2;
             }
+            foreach (var (name, value) in o.remote)
+                if (!AdSettings.Set(name, value, out var why))
+                {
+                    Console.Error.WriteLine($"OldHouse: --{name}: {why}");
+                    return 2;
+                }
             if (o.headless) return RunHeadless(host, o, scenario);
             SoundPrerender.Start(host);
             return WindowApp.Run(host, o, scenario);

@@ -12,6 +12,8 @@ public static class GameSetup
         options.ShippedBindings ??= ShippedBindings();
         // A new host is a new run of the game: the global state starts at its defaults.
         VariblesGlobal.Reset();
+        AdSettings.Reset();
+        Admob_Manager.instance = null;
         var host = new GameHost(options);
         // Filled now, so a chapter opened directly (--scene game) reads its texts too.
         VariblesGlobalText.Reset(host);
@@ -30,6 +32,7 @@ public static class GameSetup
 
     static void RegisterCommands(GameConsole console)
     {
+        AdSettings.RegisterCommand(console);
         console.Register("lang", a =>
         {
             if (a.Length < 2) return GameConsole.Ok("language: " + VariblesGlobalText.language);

@@ -1,0 +1,65 @@
+using OldHouse.Platform;
+
+namespace OldHouse.Game;
+
+/// <summary>
+/// Where the remote documents live, and whether ads show at all. There are no built-in addresses: an empty one
+/// sends nothing, and the part that needs it takes its failure path.
+/// </summary>
+public static class AdSettings
+{
+    /// <summary>The ad identifier document (--ads-url).</summary>
+    public static string adsUrl = "";
+    /// <summary>The remote switch document (--switch-url).</summary>
+    public static string switchUrl = "";
+    /// <summary>The connectivity probe page (--probe-url).</summary>
+    public static string probeUrl = "";
+    /// <summary>"off": no ads at all, not even the waiting overlay (--ads off).</summary>
+    public static bool adsOff;
+
+    internal static void Reset()
+    {
+        adsUrl = switchUrl = probeUrl = "";
+        adsOff = false;
+    }
+
+    /// <summary>Sets one setting by its option name; false with a reason for an unknown name or a bad value.</summary>
+    public static bool Set(string name, string value, out string why)
+    {
+        why = "";
+        switch (name)
+        {
+            case "ads":
+                if (value is not ("on" or "off")) { why = "ads is on or off"; return false; }
+                adsOff = value == "off";
+                return true;
+            case "ads-url": return SetAddress(ref adsUrl, value, out why);
+            case "switch-url": return SetAddress(ref switchUrl, value, out why);
+            case "probe-url": return SetAddress(ref probeUrl, value, out why);
+            default:
+                why = $"unknown setting '{name}' (ads, ads-url, switch-url, probe-url)";
+                return false;
+        }
+    }
+
+    static bool SetAddress(ref string field, string value, out string why)
+    {
+        why = "";
+        if (value.Length == 0) { field = ""; return true; }
+        if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.Host.Length == 0)
+        {
+            why = $"'{value}' is not an http or https address";
+            return false;
+        }
+        field = uri.AbsoluteUri;
+        return true;
+    }
+
+    internal static void RegisterCommand(GameConsole console) =>
+        console.Register("remote", a =>
+        {
+            if (a.Length < 2)
+                return GameConsole.Ok($"ads {(adsOff ? "off" : "on")}, ads-url '{adsUrl}', switch-url '{switchUrl}', probe-url '{probeUrl}'");
+            return Set(a[1], a.Length > 2 ? a[2] : "", out var why) ? GameConsole.Ok($"{a[1]} set") : GameConsole.Err(why);
+        }, "remote [ads on|off | ads-url URL | switch-url URL | probe-url URL]: the remote documents' addresses (empty: none)");
+}
