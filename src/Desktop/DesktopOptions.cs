@@ -5,8 +5,8 @@ namespace OldHouse.Desktop;
 /// <summary>The desktop program's command line.</summary>
 internal sealed class DesktopOptions
 {
-    // The house until the menus exist; "sandbox" is the test bed.
-    public string scene = "game";
+    // The front door; "game" goes straight into the house, "sandbox" is the test bed.
+    public string scene = "main";
     public string? lang;
     public bool fullscreen;
     public string? scenario;
@@ -25,7 +25,7 @@ internal sealed class DesktopOptions
 
     public const string Usage = """
         Usage: OldHouse [options]
-          --scene NAME        scene to start in (default: game, the house; sandbox is the test bed)
+          --scene NAME        scene to start in (default: main, the main menu; game is the house, sandbox the test bed)
           --lang NAME         language of the texts (English, Russian, ...)
           --windowed          start in a window (default)
           --fullscreen        start full screen (F11 toggles)

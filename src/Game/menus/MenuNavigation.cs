@@ -21,6 +21,7 @@ public sealed class MenuNavigation : Behaviour
     MenuPanel? panel;
     Color selectedColor;
     Vector2 lastMouse;
+    bool mouseSeen;
     int enabledFrame = -1;
 
     public Button? Selected => selected;
@@ -31,7 +32,9 @@ public sealed class MenuNavigation : Behaviour
         if (selected != null && !buttons.Contains(selected)) Select(null);
         if (selected == null && buttons.Count > 0) Select(First());
 
-        if (Input.mousePosition != lastMouse)
+        // The mouse selects what it moves onto; resting where the menu opened, it leaves the first button selected.
+        if (!mouseSeen) { lastMouse = Input.mousePosition; mouseSeen = true; }
+        else if (Input.mousePosition != lastMouse)
         {
             lastMouse = Input.mousePosition;
             var over = ButtonAt(lastMouse);

@@ -128,5 +128,10 @@ public class FrontDoorTests
         t.Frames(1);
         Assert.Equal("ButtonExit", nav.Selected!.name);
         Assert.Equal(plain, startImage.color);
+
+        // A menu that opens under a resting mouse keeps its first button for the keyboard.
+        SceneManager.LoadScene("main");
+        t.Frames(3);
+        Assert.Equal("ButtonStart", GameObject.Find("Canvas")!.GetComponent<MenuNavigation>()!.Selected!.name);
     }
 }

@@ -1,0 +1,52 @@
+using OldHouse.Tests.Window;
+using Xunit;
+
+namespace OldHouse.Tests.Menus;
+
+/// <summary>The window opens on the main menu, and a real mouse walks through it into the house.</summary>
+public sealed class FrontDoorWindowTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "oldhouse-frontdoor-" + Guid.NewGuid().ToString("N"));
+
+    public FrontDoorWindowTests() => Directory.CreateDirectory(dir);
+    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
+
+    // In a 640×360 window the 1920×1080 layout is a third: START, the mode choice's START, Chapter 1.
+    static readonly (int x, int y)[] MouseClicks = [(320, 150), (320, 277), (140, 167)];
+
+    [WindowFact(Needs = "xdotool")]
+    public void The_mouse_alone_goes_through_the_front_door()
+    {
+        var script = Path.Combine(dir, "door.txt");
+        // No scene is named: the window opens where a player's would.
+        File.WriteAllLines(script, ["expectscene main", "wait 14", "expectscene game", "expect GameMode 1", "expectnoerrors", "quit"]);
+        int steps = 0;
+        var r = DesktopProcess.Run(["--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true, timeoutSeconds: 120,
+            whileRunning: display =>
+            {
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
+                Thread.Sleep(3000);
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
+                for (int i = 0; i < 3; i++)
+                {
+                    // Held for a few frames: a press and release inside one frame is not seen by the poll.
+                    bool ok = DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "mousemove", "--window", "%1",
+                              MouseClicks[i].x.ToString(), MouseClicks[i].y.ToString()) == 0
+                          && Hold(display, "mousedown", "mouseup", "1");
+                    if (!ok) return;
+                    steps++;
+                    Thread.Sleep(1500);
+                }
+            });
+        Assert.True(steps == 3, $"xdotool managed {steps} of 3 steps");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("scenario passed", r.Stdout);
+    }
+
+    static bool Hold(string display, string down, string up, string what)
+    {
+        if (DesktopProcess.Tool(display, "xdotool", down, what) != 0) return false;
+        Thread.Sleep(120);
+        return DesktopProcess.Tool(display, "xdotool", up, what) == 0;
+    }
+}
