@@ -66,6 +66,8 @@ public sealed class HouseGateTests
     [InlineData("gm_wood", "Storage", "boardWindow", "Saw")]
     [InlineData("set_wood", "AtticGap", "actionWoodGap", "Wood")]
     [InlineData("gm_Pistol", "Workshop", "workbench", "")]
+    [InlineData("NormalCar1_FrontLeftWheel", "Garage", "car", "wheel1")]
+    [InlineData("NormalCar1_FrontRightWheel", "Garage", "car", "wheel2")]
     public void What_an_obstacle_gives_is_hidden_until_it_acts_and_then_in_its_room(string reward, string room, string obstacle, string tool)
     {
         using var t = new TestHost("game");

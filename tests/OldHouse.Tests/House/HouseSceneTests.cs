@@ -74,8 +74,6 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
     [InlineData("gm_wrench01", "Bathroom")]
     [InlineData("partPistol1", "Bathroom")]
     [InlineData("car", "Garage")]
-    [InlineData("NormalCar1_FrontLeftWheel", "Garage")]
-    [InlineData("NormalCar1_FrontRightWheel", "Garage")]
     [InlineData("textcode", "BasementCorridor")]
     [InlineData("barrelCorridor1", "BasementCorridor")]
     [InlineData("barrelCorridor2", "BasementCorridor")]
