@@ -52,6 +52,7 @@ internal static class Icons
             case "leave": Leave(o, s, c, t); return true;
             case "blood": Blood(r, c); return true;
             case "house": House(o, s, c); return true;
+            case "present": Present(o, s, c); return true;
             default: return false;
         }
     }
@@ -81,6 +82,17 @@ internal static class Icons
         Rect(o, s, -0.26f, 0.08f, 0.14f, 0.13f, lit);
         Rect(o, s, 0.12f, 0.08f, 0.14f, 0.13f, lit);
         Rect(o, s, -0.06f, 0.18f, 0.12f, 0.24f, dark);
+    }
+
+    // A wrapped box with a ribbon and a bow.
+    static void Present(Vector2 o, float s, Color c)
+    {
+        var ribbon = new Color((byte)240, (byte)205, (byte)110, c.A);
+        Rect(o, s, -0.38f, -0.12f, 0.76f, 0.5f, c);
+        Rect(o, s, -0.42f, -0.24f, 0.84f, 0.14f, c);
+        Rect(o, s, -0.06f, -0.24f, 0.12f, 0.62f, ribbon);
+        Tri(o + P(0, -0.24f, s), o + P(-0.26f, -0.42f, s), o + P(-0.22f, -0.22f, s), ribbon);
+        Tri(o + P(0, -0.24f, s), o + P(0.26f, -0.42f, s), o + P(0.22f, -0.22f, s), ribbon);
     }
 
     static void Arrow(Vector2 o, float s, Color c, int dir)

@@ -320,3 +320,24 @@ public sealed class AdManagerTests : IDisposable
         Assert.False(m.interstitial!.IsLoaded());
     }
 }
+
+public sealed class AdManagerInMenuTests
+{
+    [Fact]
+    public void The_main_menus_manager_outlives_its_scene_and_a_second_main_menu_keeps_it()
+    {
+        using var t = new TestHost("main");
+        t.Frames(2);
+        var first = Admob_Manager.instance;
+        Assert.NotNull(first);
+        Assert.False(first!.object1!.activeSelf);
+        Assert.Null(GameObject.Find("IcoPresent")); // no probe address: the icon goes, nothing sent
+        t.host.LoadScene("pregame");
+        t.Frames(2);
+        Assert.Same(first, Admob_Manager.instance);
+        t.host.LoadScene("main");
+        t.Frames(2);
+        Assert.Same(first, Admob_Manager.instance);
+        Assert.Single(t.host.objects, o => o.name == "AdsManager" && !o.destroyed);
+    }
+}
