@@ -115,7 +115,8 @@ public sealed class CameraHide : ClickToTake
     public void HideMe()
     {
         if (VariblesGlobal.PlayerHide == 1) return;
-        // CallGrandMA: granny's noise target comes with granny; until then hiding calls nobody.
+        // One hiding in three is heard: granny comes to where the player stood.
+        if (CallGrandMA && Random.Range(0, 3) == 0 && Player != null) HumanMa.PositionGo = Player.transform.position;
         var button = MessageBox.AddCanvasOverlay("UI/icoShowMe", "icoShowMe", "Canvas");
         var leave = button.GetComponent<ShowMe>();
         if (leave != null) leave.Cam = Cam;

@@ -16,6 +16,8 @@ public sealed class HandRigContentTests : IClassFixture<HandRigContentTests.Load
             t.Frames(1);
             // The rig's content on its own: the game's hand logic (which hides an empty hand) stands aside.
             GameObject.Find("FPSController")!.GetComponent<OldHouse.Game.MeHuman>()!.enabled = false;
+            // The old couple stand aside too: a catch would take the view to a death camera.
+            foreach (var e in GameObject.FindGameObjectsWithTag("Bot")) e.SetActive(false);
             hand.SetActive(true);
         }
         public void Dispose() => t.Dispose();

@@ -13,9 +13,12 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
         internal readonly HouseLayout layout;
         // The chapter set-up removes the hiding-place markers after the first frame: kept as loaded.
         public readonly List<(string tag, Vector3 position)> markers = new();
+        // Grandpa takes his post's place and removes the marker in his first frame: kept as loaded.
+        public readonly Vector3 post;
         public Loaded()
         {
             layout = new HouseLayout(t.host);
+            post = t.host.Find("PosGrandPA")!.transform.position;
             foreach (var m in t.host.objects)
                 if (m.activeInHierarchy && m.tag is "GreenKey" or "RedKey" or "SpawnScrewdriver" or "Kusachki" or "SpawnWheel")
                     markers.Add((m.tag, m.transform.position));
@@ -43,7 +46,7 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
     [InlineData("doorSafe", "Bedroom")]
     [InlineData("gm_keycar", "Bedroom")]
     [InlineData("signPortrait", "Bedroom")]
-    [InlineData("PosGrandPA", "LivingRoom")]
+    [InlineData("GrandPA", "LivingRoom")]
     [InlineData("ChairMainRoom", "LivingRoom")]
     [InlineData("radio", "LivingRoom")]
     [InlineData("television", "LivingRoom")]
@@ -222,7 +225,7 @@ public sealed class HouseSceneTests : IClassFixture<HouseSceneTests.Loaded>
     public void Enemy_targets_have_floor_to_stand_on_within_reach(string spot)
     {
         // Patrol spots count as reached within 2.0; grandpa's post needs 1.0.
-        var p = f.t.host.Find(spot)!.transform.position;
+        var p = spot == "PosGrandPA" ? f.post : f.t.host.Find(spot)!.transform.position;
         float within = spot == "PosGrandPA" ? 0.5f : 1.5f;
         Assert.True(f.layout.StandableNear(p, within), $"nowhere to stand within {within} of {spot} {p}");
     }

@@ -31,7 +31,8 @@ public sealed class BakedLightTests : IDisposable
         var scenario = Path.Combine(dir, "lamp.txt");
         File.WriteAllLines(scenario,
         [
-            "scene game", "wait 0.2", "goto -94.2 0.92 -92.6", "look -136 10", "wait 0.6",
+            // Granny works in this kitchen: sent out, so only the lamp changes the picture.
+            "mode 0", "scene game", "active GrandMA false", "wait 0.2", "goto -94.2 0.92 -92.6", "look -136 10", "wait 0.6",
             "screenshot " + Shot("on"),
             "setfield bulbKitchen Light.intensity 30", "wait 1.5",
             "screenshot " + Shot("bright"),
