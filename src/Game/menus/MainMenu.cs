@@ -47,6 +47,7 @@ public sealed class StartUiMain : Behaviour
     public void loadscnes1()
     {
         SceneManager.LoadScene("pregame");
+        Admob_Manager.instance?.ShowInterstitial();
     }
 
     public void ShowAchivments() => PanelAchievements?.SetActive(true);
@@ -123,6 +124,7 @@ public sealed class selectchapter : Behaviour
     public void Chapter1()
     {
         SceneManager.LoadScene("game");
+        Admob_Manager.instance?.ShowInterstitial();
     }
 
     public void Chapter2() => Later("game2", VariblesGlobalText.MenuChapter2);
