@@ -54,6 +54,7 @@ public class AudioFrameBench
     {
         int next;
         public bool available => true;
+        public void SetMasterVolume(float volume) { }
         public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) => next++;
         public void Update(int voice, float volume, float pan, float pitch) { }
         public void Stop(int voice) { }

@@ -107,6 +107,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
+    public void SetMasterVolume(float volume)
+    {
+        if (!available || disposed) return;
+        try { Raylib.SetMasterVolume(Math.Clamp(float.IsFinite(volume) ? volume : 1f, 0f, 1f)); }
+        catch (Exception ex)
+        {
+            Log.Once(LogLevel.Warning, "raylib-audio-master", "audio: setting the master volume failed: " + ex.Message);
+        }
+    }
+
     public void Update(int voice, float volume, float pan, float pitch)
     {
         if (!available || disposed || !Resolve(voice, out int slot)) return;

@@ -20,6 +20,9 @@ public sealed class AudioClip
     }
 }
 
+/// <summary>Which volume setting a source follows besides the master volume.</summary>
+public enum SoundChannel { Effects, Music }
+
 /// <summary>
 /// The sound device as the engine sees it. The desktop uses raylib; tests and machines without a device use the
 /// silent one. Volume is 0 to 1; pan is −1 (left) to +1 (right), 0 in the middle; pitch is a playback-rate factor
@@ -28,6 +31,8 @@ public sealed class AudioClip
 public interface IAudioBackend
 {
     bool available { get; }
+    /// <summary>The gain over every voice, one-shots included, 0 to 1.</summary>
+    void SetMasterVolume(float volume);
     /// <summary>Starts a voice; returns its handle, or -1.</summary>
     int Play(AudioClip clip, float volume, float pan, float pitch, bool loop);
     void Update(int voice, float volume, float pan, float pitch);
@@ -39,6 +44,7 @@ public interface IAudioBackend
 public sealed class SilentAudioBackend : IAudioBackend
 {
     public bool available => false;
+    public void SetMasterVolume(float volume) { }
     public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) => -1;
     public void Update(int voice, float volume, float pan, float pitch) { }
     public void Stop(int voice) { }
@@ -53,6 +59,8 @@ public sealed class AudioSource : Behaviour
     public float pitch = 1f;
     public bool loop;
     public bool playOnAwake;
+    /// <summary>Music follows the music volume; everything else the effects volume.</summary>
+    public SoundChannel channel;
     /// <summary>0: heard the same everywhere; 1: fades with distance from the camera.</summary>
     public float spatialBlend;
     public float minDistance = 1f;
@@ -112,10 +120,21 @@ internal sealed class AudioSystem
     readonly List<AudioSource> playing = new();
     readonly List<(int voice, float end)> oneShots = new();
     public Func<string, AudioClip?>? clipFactory;
-    public float masterVolume = 1f;
+    /// <summary>The player's settings, 0 to 1.</summary>
+    public float masterVolume = 1f, effectsVolume = 1f, musicVolume = 1f;
+    /// <summary>The volume the game itself turns (a finale fades it out); back to 1 at every scene load.</summary>
+    public float listenerVolume = 1f;
     /// <summary>True while something covers the game (a full-screen ad): every voice plays at no volume.</summary>
     public bool silenced;
-    float volume => silenced ? 0f : masterVolume;
+    float deviceVolume = -1f;
+
+    /// <summary>What the device's master gain should be now.</summary>
+    float DeviceVolume => silenced ? 0f : masterVolume * listenerVolume;
+
+    float ChannelVolume(AudioSource s) => s.channel == SoundChannel.Music ? musicVolume : effectsVolume;
+
+    /// <summary>A volume setting as stored: held to 0..1; nonsense keeps the old value.</summary>
+    public static float Level(float value, float old) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : old;
 
     public AudioSystem(GameHost host, IAudioBackend backend) { this.host = host; this.backend = backend; }
 
@@ -142,7 +161,7 @@ internal sealed class AudioSystem
         s.lastRate = PlayRate(s.pitch);
         s.isPlaying = true;
         Gain(s, out var vol, out var pan);
-        s.voice = SafePlay(clip, vol * s.volume, pan, PlayRate(s.pitch), s.loop);
+        s.voice = SafePlay(clip, vol * s.volume * ChannelVolume(s), pan, PlayRate(s.pitch), s.loop);
         playing.Add(s);
     }
 
@@ -150,13 +169,17 @@ internal sealed class AudioSystem
     {
         Gain(s, out var vol, out var pan);
         float rate = PlayRate(s.pitch);
-        int v = SafePlay(clip, vol * s.volume * scale, pan, rate, false);
+        int v = SafePlay(clip, vol * s.volume * ChannelVolume(s) * scale, pan, rate, false);
         if (v >= 0) oneShots.Add((v, host.time.unscaledTime + clip.length / rate));
     }
 
     int SafePlay(AudioClip clip, float vol, float pan, float rate, bool loop)
     {
-        try { return backend.Play(clip, vol * volume, pan, rate, loop); }
+        try
+        {
+            SyncDeviceVolume();
+            return backend.Play(clip, vol, pan, rate, loop);
+        }
         catch (Exception ex)
         {
             Log.Once(LogLevel.Warning, "audio-play", "audio device failed, continuing silent: " + ex.Message);
@@ -193,8 +216,18 @@ internal sealed class AudioSystem
         }
     }
 
+    // The device's gain changes only when a setting does, so one-shots already sounding follow it too.
+    void SyncDeviceVolume()
+    {
+        float v = DeviceVolume;
+        if (v == deviceVolume) return;
+        deviceVolume = v;
+        backend.SetMasterVolume(v);
+    }
+
     public void Update()
     {
+        SyncDeviceVolume();
         float now = host.time.unscaledTime;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
@@ -219,7 +252,7 @@ internal sealed class AudioSystem
             if (s.voice >= 0)
             {
                 Gain(s, out var vol, out var pan);
-                backend.Update(s.voice, vol * s.volume * volume, pan, rate);
+                backend.Update(s.voice, vol * s.volume * ChannelVolume(s), pan, rate);
             }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
@@ -232,5 +265,24 @@ internal sealed class AudioSystem
         foreach (var o in oneShots) backend.Stop(o.voice);
         playing.Clear();
         oneShots.Clear();
+    }
+}
+
+/// <summary>The player's volume settings (0 to 1): the master over everything, effects and music under it.</summary>
+public static class AudioVolume
+{
+    static AudioSystem A => GameHost.Require.audio;
+    public static float master { get => A.masterVolume; set => A.masterVolume = AudioSystem.Level(value, A.masterVolume); }
+    public static float effects { get => A.effectsVolume; set => A.effectsVolume = AudioSystem.Level(value, A.effectsVolume); }
+    public static float music { get => A.musicVolume; set => A.musicVolume = AudioSystem.Level(value, A.musicVolume); }
+}
+
+/// <summary>The engine's volume that the game turns, under the player's master volume; every scene starts at 1.</summary>
+public static class AudioListener
+{
+    public static float volume
+    {
+        get => GameHost.Require.audio.listenerVolume;
+        set => GameHost.Require.audio.listenerVolume = AudioSystem.Level(value, GameHost.Require.audio.listenerVolume);
     }
 }

@@ -153,6 +153,7 @@ public sealed class GameHost : IDisposable
         {
             SceneUnloading?.Invoke(runtime.activeScene);
             audio.StopAll();
+            audio.listenerVolume = 1f;
             runtime.UnloadActiveScene();
             ui.Clear();
             controls.Clear();

@@ -10,7 +10,9 @@ sealed class RecordingBackend : IAudioBackend
     public readonly Dictionary<int, (float volume, float pan, float pitch)> voices = new();
     public readonly HashSet<int> stopped = new();
     int next;
+    public float master = -1f;
     public bool available => true;
+    public void SetMasterVolume(float volume) => master = volume;
     public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) { voices[next] = (volume, pan, pitch); return next++; }
     public void Update(int voice, float volume, float pan, float pitch) => voices[voice] = (volume, pan, pitch);
     public void Stop(int voice) => stopped.Add(voice);
@@ -120,5 +122,53 @@ public class AudioSourceTests
         Assert.InRange(pan, -1f, 1f);
         if (side == 0) Assert.InRange(pan, -0.01f, 0.01f);
         else Assert.True(MathF.Sign(pan) == side && MathF.Abs(pan) > 0.3f, $"pan {pan}");
+    }
+
+    [Theory]
+    // master, effects, music, the game's own volume, an ad covering the game → the device's gain, an effect's voice, a music voice
+    [InlineData(1f, 1f, 1f, 1f, false, 1f, 0.5f, 0.5f)]
+    [InlineData(0.5f, 1f, 1f, 1f, false, 0.5f, 0.5f, 0.5f)]
+    [InlineData(1f, 0.2f, 1f, 1f, false, 1f, 0.1f, 0.5f)]
+    [InlineData(1f, 1f, 0f, 1f, false, 1f, 0.5f, 0f)]
+    [InlineData(0.8f, 1f, 1f, 0.5f, false, 0.4f, 0.5f, 0.5f)]
+    [InlineData(1f, 1f, 1f, 1f, true, 0f, 0.5f, 0.5f)]
+    [InlineData(2f, -1f, float.NaN, 1f, false, 1f, 0f, 0.5f)]   // held to 0..1; NaN keeps the setting
+    public void Volume_settings_reach_the_device_while_sounds_play(float master, float effects, float music, float listener, bool covered,
+        float gain, float effectVoice, float musicVoice)
+    {
+        var (t, device) = Host();
+        using var _ = t;
+        var effect = Source(Vector3.Zero, 5f);
+        var theme = Source(Vector3.Zero, 5f);
+        theme.channel = SoundChannel.Music;
+        foreach (var s in new[] { effect, theme }) { s.volume = 0.5f; s.loop = true; s.Play(); }
+        t.Frames(2);
+        Assert.Equal(1f, device.master);
+
+        AudioVolume.master = master;
+        AudioVolume.effects = effects;
+        AudioVolume.music = music;
+        AudioListener.volume = listener;
+        t.host.audio.silenced = covered;
+        t.Frames(1);
+        Assert.Equal(gain, device.master, 3);
+        Assert.Equal(effectVoice, device.voices[effect.voice].volume, 3);
+        Assert.Equal(musicVoice, device.voices[theme.voice].volume, 3);
+    }
+
+    [Fact]
+    public void A_faded_out_scene_does_not_leave_the_next_one_silent_but_the_player_s_setting_stays()
+    {
+        using var t = new TestHost("sandbox");
+        var device = new RecordingBackend();
+        t.host.audio.backend = device;
+        AudioVolume.master = 0.6f;
+        AudioListener.volume = 0f;
+        t.Frames(1);
+        Assert.Equal(0f, device.master);
+        t.host.LoadScene("sandbox");
+        t.Frames(1);
+        Assert.Equal(1f, AudioListener.volume);
+        Assert.Equal(0.6f, device.master, 3);
     }
 }
