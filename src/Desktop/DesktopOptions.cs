@@ -8,7 +8,8 @@ internal sealed class DesktopOptions
     // The front door; "game" goes straight into the house, "sandbox" is the test bed.
     public string scene = "main";
     public string? lang;
-    public bool fullscreen;
+    /// <summary>--fullscreen or --windowed for this run; null: as the player's settings say.</summary>
+    public bool? fullscreen;
     public string? scenario;
     public bool headless;
     public string? screenshot;
@@ -28,7 +29,7 @@ internal sealed class DesktopOptions
           --scene NAME        scene to start in (default: main, the main menu; game is the house, sandbox the test bed)
           --lang NAME         language of the texts (English, Russian, ...)
           --windowed          start in a window (default)
-          --fullscreen        start full screen (F11 toggles)
+          --fullscreen        start full screen (F11 toggles; the settings keep the last choice)
           --scenario FILE     run console commands from FILE, one per line; exit code 1 on the first failure
           --headless          no window: run frames without drawing (with --scenario or --frames)
           --screenshot PATH   write a PNG after the scene has run --frames N frames (or 30), then exit

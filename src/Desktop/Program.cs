@@ -61,12 +61,15 @@ public static class Program
                 Console.Error.WriteLine($"OldHouse: there is no scene '{o.scene}' (looked for {host.content.ScenePath(o.scene)})");
                 return 2;
             }
+            // The command line holds for this run; the player's settings stay as they are.
+            if (o.lang != null) VariblesGlobal.SelectLanguage = "";
             // A bad language is a bad option: refused before a window opens.
             if (o.lang != null && host.console.Execute("lang " + o.lang) is { ok: false } bad)
             {
                 Console.Error.WriteLine($"OldHouse: --lang {o.lang}: {bad.message}");
                 return 2;
             }
+            if (o.fullscreen is bool full) host.fullScreen = full;
             foreach (var (name, value) in o.remote)
                 if (!AdSettings.Set(name, value, out var why))
                 {

@@ -53,7 +53,6 @@ internal static class WindowApp
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            if (o.fullscreen) Raylib.ToggleBorderlessWindowed();
             return Loop(host, o, scenario, measuring);
         }
         finally
@@ -102,6 +101,7 @@ internal static class WindowApp
         var times = new double[o.frames ?? 1];
         long drawCalls = 0;
         int appliedFps = int.MinValue, appliedVsync = -1;
+        bool fullScreenShown = false;
         float lastMs = 0;
         int frame = 0, measured = 0;
         int exit = 0;
@@ -128,8 +128,13 @@ internal static class WindowApp
             console.Update(input);
             if (!console.open)
             {
-                if (input.Toggled(host, ShellAction.FullScreen)) Raylib.ToggleBorderlessWindowed();
+                if (input.Toggled(host, ShellAction.FullScreen)) host.FullScreen = !host.FullScreen;
                 if (input.Toggled(host, ShellAction.DebugView)) renderer.debug.visible = !renderer.debug.visible;
+            }
+            if (host.FullScreen != fullScreenShown)
+            {
+                Raylib.ToggleBorderlessWindowed();
+                fullScreenShown = host.FullScreen;
             }
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             host.SetScreenSize(w, h);

@@ -15,6 +15,9 @@ public static class GameSetup
         AdSettings.Reset();
         Admob_Manager.instance = null;
         var host = new GameHost(options);
+        // The player's settings first: the language they name fills the texts below.
+        GameSettings.Load();
+        GameSettings.Apply(host);
         // Filled now, so a chapter opened directly (--scene game) reads its texts too.
         VariblesGlobalText.Reset(host);
         RegisterCommands(host.console);

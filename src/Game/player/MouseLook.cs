@@ -32,7 +32,7 @@ public sealed class MouseLook
 
         // Sensitivity is degrees per pixel of finger movement.
         float yRot = LookAxis.X * VariblesGlobal.Sensitivity;
-        float xRot = LookAxis.Y * VariblesGlobal.Sensitivity;
+        float xRot = LookAxis.Y * VariblesGlobal.Sensitivity * (GameSettings.invertLook ? -1f : 1f);
 
         m_CharacterTargetRot *= Mathf.Euler(0f, yRot, 0f);
         m_CameraTargetRot *= Mathf.Euler(-xRot, 0f, 0f); // dragging up looks up

@@ -2,7 +2,7 @@ using OldHouse.Platform;
 
 namespace OldHouse.Game;
 
-/// <summary>The buttons of the main menu's language panel: the pick lasts for this run of the game only.</summary>
+/// <summary>The buttons of the main menu's language panel: the pick is kept in the player's settings.</summary>
 public sealed class ChangeLanguage : Behaviour
 {
     public void aEnglish() => Pick("English");
@@ -18,6 +18,8 @@ public sealed class ChangeLanguage : Behaviour
     void Pick(string language)
     {
         VariblesGlobal.SelectLanguage = language;
+        GameSettings.language = language;
+        GameSettings.Save();
         BackButon();
     }
 }

@@ -58,6 +58,22 @@ public sealed class GameHost : IDisposable
     public int TargetFrameRate => targetFrameRate;
     public int VSyncCount => vSyncCount;
 
+    /// <summary>The state itself; the shell sets it for a run's --fullscreen or --windowed without telling anyone.</summary>
+    internal bool fullScreen;
+    /// <summary>Whether the window fills the screen; the shell applies it. Setting it tells <see cref="fullScreenChanged"/>.</summary>
+    public bool FullScreen
+    {
+        get => fullScreen;
+        set
+        {
+            if (fullScreen == value) return;
+            fullScreen = value;
+            fullScreenChanged?.Invoke(value);
+        }
+    }
+    /// <summary>Called when the full-screen state changes (F11 or a settings panel), so the choice can be kept.</summary>
+    public Action<bool>? fullScreenChanged;
+
     float fixedAccumulator;
     string? pendingScene;
     public bool quitRequested { get; internal set; }

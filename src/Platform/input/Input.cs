@@ -42,6 +42,8 @@ public sealed class InputState
     public Vector2 mousePosition;
     /// <summary>Mouse movement this frame in pixels (y up).</summary>
     public Vector2 mouseDelta;
+    /// <summary>The player's factor on mouse movement for looking (the settings' mouse sensitivity).</summary>
+    public float mouseLookScale = 1f;
     public float mouseWheel;
     /// <summary>Walk vector of a device stick (a gamepad's left stick; x right, y forward), written by the shell.</summary>
     public Vector2 moveAxis;

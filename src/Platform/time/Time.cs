@@ -46,6 +46,8 @@ public static class Screen
 {
     public static int width => GameHost.Require.screenWidth;
     public static int height => GameHost.Require.screenHeight;
+    /// <summary>Full screen or windowed; the desktop applies a change on its next frame.</summary>
+    public static bool fullScreen { get => GameHost.Require.FullScreen; set => GameHost.Require.FullScreen = value; }
 }
 
 /// <summary>Display settings a component may change.</summary>

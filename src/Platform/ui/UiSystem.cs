@@ -210,7 +210,7 @@ internal sealed class UiSystem
             if (surface == null) return;
             lookFinger = input.PointerDown(new Vector2(host.screenWidth * 0.5f, host.screenHeight * 0.5f), true);
         }
-        var d = (input.cursorLocked ? input.mouseDelta : Vector2.Zero) + input.padLook;
+        var d = (input.cursorLocked ? input.mouseDelta * input.mouseLookScale : Vector2.Zero) + input.padLook;
         if (d != Vector2.Zero) input.PointerMove(lookFinger, CurrentLookPosition() + d);
     }
 
