@@ -40,7 +40,7 @@ public static class GameSettings
     [
         Volume("master-volume", v => masterVolume = v, () => masterVolume, 1f),
         Volume("effects-volume", v => effectsVolume = v, () => effectsVolume, 1f),
-        Volume("music-volume", v => musicVolume = v, () => musicVolume, 0.6f),
+        Volume("music-volume", v => musicVolume = v, () => musicVolume, 1f),
         Flag("fullscreen", v => fullscreen = v, () => fullscreen, false),
         new("language", e => Text(e, s => s.Length == 0 || TextTables.LanguageIndex(s) >= 0, s => language = s), () => language, () => language = ""),
         new("mouse-sensitivity", e => Number(e, MinMouseSensitivity, MaxMouseSensitivity, v => mouseSensitivity = v), () => mouseSensitivity, () => mouseSensitivity = 1f),
@@ -112,6 +112,9 @@ public static class GameSettings
     {
         VariblesGlobal.SelectLanguage = language;
         host.input.mouseLookScale = mouseSensitivity;
+        AudioVolume.master = masterVolume;
+        AudioVolume.effects = effectsVolume;
+        AudioVolume.music = musicVolume;
         host.FullScreen = fullscreen; // before the hook: the record already says so
         host.fullScreenChanged = full => { fullscreen = full; Save(); };
         foreach (var (name, value) in new[] { ("ads", ads ? "on" : "off"), ("ads-url", adsUrl), ("switch-url", switchUrl),

@@ -15,7 +15,7 @@ public class GameSettingsTests
     public static TheoryData<string, string> Records => new()
     {
         // the record's text, then what the run reads: master effects music fullscreen language mouse invert scheme ads ads-url rate-url keys
-        { "", "1 1 0.6 False  1 False Auto True - - -" },
+        { "", "1 1 1 False  1 False Auto True - - -" },
         { """{ "music-volume": 0.25 }""", "1 1 0.25 False  1 False Auto True - - -" },
         {
             """
@@ -34,7 +34,7 @@ public class GameSettingsTests
             """,
             "1 1 0.3 False  1 True Auto True - - drink=Q"
         },
-        { """{ "master-volume": "NaN", "mouse-sensitivity": 1e39, "language": null, "music-volume": -0.1 }""", "1 1 0.6 False  1 False Auto True - - -" },
+        { """{ "master-volume": "NaN", "mouse-sensitivity": 1e39, "language": null, "music-volume": -0.1 }""", "1 1 1 False  1 False Auto True - - -" },
     };
 
     [Theory]
@@ -91,12 +91,13 @@ public class GameSettingsTests
         try
         {
             File.WriteAllText(Path.Combine(dir, GameSettings.Record),
-                """{ "language": "Spanish", "ads-url": "https://example.org/ids.json", "ads": "off", "fullscreen": true, "mouse-sensitivity": 2 }""");
+                """{ "language": "Spanish", "ads-url": "https://example.org/ids.json", "ads": "off", "fullscreen": true, "mouse-sensitivity": 2, "music-volume": 0.2 }""");
             using var host = GameSetup.CreateHost(new GameHostOptions { DataDir = dir, FixedFrameTime = 1f / 60f, ThrowOnComponentError = true });
             Assert.Equal("Spanish", VariblesGlobalText.language);
             Assert.Equal(("https://example.org/ids.json", true), (AdSettings.adsUrl, AdSettings.adsOff));
             Assert.True(host.FullScreen);
             Assert.Equal(2f, host.input.mouseLookScale);
+            Assert.Equal(0.2f, AudioVolume.music);
             // F11 or the panel: the choice is kept at once.
             host.FullScreen = false;
             Assert.False(SaveStore.Load(GameSettings.Record).GetBool("fullscreen"));
