@@ -132,9 +132,15 @@ internal sealed class CapsuleMover
         var ori = body.Orientation;
         var pa = J(pos);
         var pb = body.Position;
-        if (NarrowPhase.MprEpa(cap, shape, ident, ori, pa, pb, out _, out _, out var n, out var depth))
-            pos -= V(n) * (depth + skin); // n points from the capsule into the obstacle
-        return pos;
+        if (NarrowPhase.MprEpa(cap, shape, ident, ori, pa, pb, out _, out _, out var n, out var depth) && depth > 1e-5f)
+            return pos - V(n) * (depth + skin); // n points from the capsule into the obstacle
+
+        // Touching with no depth (feet placed exactly on a floor): the sweep calls it an overlap, the solver finds
+        // nothing to push out of. A capsule a skin thinner is apart from the shape, with a direction: back off along it.
+        var thin = SupportPrimitives.CreateCapsule(MathF.Max(1e-3f, radius - skin), half);
+        if (NarrowPhase.Distance(thin, shape, ident, ori, pa, pb, out _, out _, out var away, out float gap))
+            return pos - V(away) * MathF.Max(0, 2 * skin - gap); // away runs from the capsule to the obstacle
+        return pos + new Vector3(0, skin, 0);
     }
 
     /// <summary>Moves the capsule centre by the motion; returns where it ends.</summary>

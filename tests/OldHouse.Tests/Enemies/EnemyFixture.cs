@@ -34,8 +34,8 @@ static class EnemyFixture
         var c = new ContentFixture();
         foreach (var f in Copied) c.Write(f, Real(f));
         var pa = grandpa ? $$"""
-            { "prefab": "enemies/GrandPA", "name": "GrandPA", "position": {{V((grandpaAt ?? Vector3.Zero) + new Vector3(0, 0.05f, 0))}} },
-            { "name": "PosGrandPA", "position": {{V((grandpaAt ?? Vector3.Zero) + new Vector3(0, 0.05f, 0))}} },
+            { "prefab": "enemies/GrandPA", "name": "GrandPA", "position": {{V(grandpaAt ?? Vector3.Zero)}} },
+            { "name": "PosGrandPA", "position": {{V(grandpaAt ?? Vector3.Zero)}} },
             """ : "";
         var ma = granny ? $$"""{ "prefab": "enemies/GrandMA", "name": "GrandMA", "position": {{V(grannyAt ?? new Vector3(-10, 0, 0))}} },""" : "";
         c.Scene(scene, $$"""

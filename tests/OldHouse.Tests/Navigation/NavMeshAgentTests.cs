@@ -80,6 +80,30 @@ public class NavMeshAgentTests
         Assert.True(Vector3.Distance(Feet(agent), goal) < 0.15f, $"stopped at {Feet(agent)}");
     }
 
+    [Theory]
+    // Feet exactly on the top: the sweep sees an overlap with no depth, the solver nothing to push out of. The first
+    // row is granny's start on the kitchen floor.
+    [InlineData(-95f, -94.4f, -93.5f, -93.5f)]
+    [InlineData(0f, 0f, 1.5f, 0.9f)]
+    public void Agent_placed_with_its_feet_exactly_on_the_floor_walks_off(float floorX, float floorZ, float x, float z)
+    {
+        using var t = new TestHost();
+        Box("floor", new Vector3(floorX, -0.1f, floorZ), new Vector3(10, 0.2f, 4.8f));
+        t.host.navigation.Build();
+        var go = new GameObject("agent");
+        var cc = go.AddComponent<CharacterController>();
+        cc.height = 1.95f; cc.radius = 0.36f; cc.center = new Vector3(0, 0.975f, 0);
+        go.transform.position = new Vector3(x, 0, z);
+        var agent = go.AddComponent<NavMeshAgent>();
+        t.Frames(1);
+
+        var goal = new Vector3(x + 3, 0, z);
+        agent.SetDestination(goal);
+        Assert.True(RunUntil(t.host, () => !agent.hasPath, 5), $"never arrived, at {Feet(agent)}");
+        Assert.True(Vector3.Distance(Feet(agent), goal) < 0.1f, $"stopped at {Feet(agent)}");
+        Assert.True(cc.isGrounded);
+    }
+
     [Fact]
     public void Warp_moves_the_controller_s_own_body_and_stays_inside_a_zone_it_warps_within()
     {
