@@ -36,6 +36,7 @@ public static class GameSetup
     static void RegisterCommands(GameConsole console)
     {
         AdSettings.RegisterCommand(console);
+        EnemyCommands.Register(console);
         console.Register("lang", a =>
         {
             if (a.Length < 2) return GameConsole.Ok("language: " + VariblesGlobalText.language);

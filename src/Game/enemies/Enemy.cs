@@ -305,14 +305,16 @@ public abstract class Enemy : Behaviour
         SceneManager.LoadScene("badend");
     }
 
+    protected void MovePlayerToSpawn() => MoveToSpawn(Player);
+
     /// <summary>Puts the player rig at "SpawnPoint", with its controller off for the jump.</summary>
-    protected void MovePlayerToSpawn()
+    public static void MoveToSpawn(GameObject? player)
     {
         var spawn = GameObject.Find("SpawnPoint");
-        if (Player == null || spawn == null) return;
-        var cc = Player.GetComponent<CharacterController>();
+        if (player == null || spawn == null) return;
+        var cc = player.GetComponent<CharacterController>();
         if (cc != null) cc.enabled = false;
-        Player.transform.position = spawn.transform.position;
+        player.transform.position = spawn.transform.position;
         if (cc != null) cc.enabled = true;
     }
 
