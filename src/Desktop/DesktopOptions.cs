@@ -21,7 +21,7 @@ internal sealed class DesktopOptions
     public bool verbose;
     public bool renderBaseline;
     public string? frameTimes;
-    /// <summary>The remote settings given (--ads, --ads-url, --switch-url, --probe-url), by name without the dashes.</summary>
+    /// <summary>The remote settings given (--ads, --ads-url, --switch-url, --probe-url, --rate-url, --policy-url), by name without the dashes.</summary>
     public readonly List<(string name, string value)> remote = new();
 
     public const string Usage = """
@@ -46,6 +46,8 @@ internal sealed class DesktopOptions
           --ads-url URL       the ad identifier document (http or https; without it there are no ads)
           --switch-url URL    the remote switch document of the main menu's news badge
           --probe-url URL     the page the present icon probes to see whether the network is up
+          --rate-url URL      the game's page at the store, opened by the rate buttons
+          --policy-url URL    the privacy-policy page
           --ads on|off        off: no ads at all
           -v, --verbose       with --scenario: print each command and its answer
           --check-fonts [--screenshot PATH]
@@ -81,7 +83,7 @@ internal sealed class DesktopOptions
                 case "--screenshot": o.screenshot = Value() ?? Missing(a, "a file", ref error); break;
                 case "--frame-times": o.frameTimes = Value() ?? Missing(a, "a file", ref error); break;
                 case "--data-dir": o.dataDir = Value() ?? Missing(a, "a folder", ref error); break;
-                case "--ads" or "--ads-url" or "--switch-url" or "--probe-url":
+                case "--ads" or "--ads-url" or "--switch-url" or "--probe-url" or "--rate-url" or "--policy-url":
                     o.remote.Add((a[2..], Value() ?? Missing(a, a == "--ads" ? "on or off" : "an address", ref error) ?? ""));
                     break;
                 case "--frames":

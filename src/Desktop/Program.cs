@@ -77,6 +77,8 @@ public static class Program
                     return 2;
                 }
             if (o.headless) return RunHeadless(host, o, scenario);
+            // Only a player at the window gets a browser; headless runs open nothing.
+            AppServices.urlOpener = new SystemUrlOpener();
             SoundPrerender.Start(host);
             return WindowApp.Run(host, o, scenario);
         }

@@ -56,7 +56,7 @@ public sealed class StartUiMain : Behaviour
     public void HideLanguagePanel() => PanelLanguage?.SetActive(false);
     public void infoCharacters() => SceneManager.LoadScene("infocharacter");
     public void ShowPolicy() => SceneManager.LoadScene("Policy");
-    public void RateGame() => AppServices.OpenURL(AppServices.storeWebPage + AppServices.identifier);
+    public void RateGame() => WebPages.OpenRatePage();
     public void ExitApp() => AppServices.Quit();
 }
 

@@ -6,8 +6,8 @@ namespace OldHouse.Game;
 /// <summary>What the in-game panels share: the store page and the way back to the menu.</summary>
 public static class Panels
 {
-    /// <summary>The game's store page, opened in the browser.</summary>
-    public static void OpenStorePage() => AppServices.OpenURL(AppServices.storeWebPage + AppServices.identifier);
+    /// <summary>The game's store page (the rate-url setting); without one the message box says so.</summary>
+    public static void OpenStorePage() => WebPages.OpenRatePage();
 
     /// <summary>The loading panel, then the main menu.</summary>
     public static void ToMainMenu()

@@ -80,8 +80,9 @@ public sealed class VariblesGlobalText : Behaviour
     public static string MenuLoading = "";
     public static string MenuResume = "";
     public static string MenuPaused = "";
+    public static string LinkNoAddress = "";
 
-    /// <summary>The 70 keys, in the order of the tables.</summary>
+    /// <summary>The 71 keys, in the order of the tables.</summary>
     public static readonly string[] Keys =
     [
         "Text1", "Text2", "Text3", "Text4", "Text5", "Text6", "Text7", "Text8", "Text9", "Text10",
@@ -90,7 +91,8 @@ public sealed class VariblesGlobalText : Behaviour
         "Text33", "Text34", "Text35", "Text36", "Text37", "Text38", "Text39", "Text40", "Text41", "Text42",
         "Text43", "Text44", "Text45", "Text46", "Text47", "Text48", "Text49", "Text50", "Text51", "Text52",
         "Text55", "Text56", "Text57", "Text58", "Text59", "Text60", "Text61", "NO_translate1", "NO_translate2",
-        "MenuChapter1", "MenuChapter2", "MenuChapter3", "MenuSoon", "MenuChapters", "MenuExit", "MenuBack", "MenuLanguage", "MenuLoading", "MenuResume", "MenuPaused"
+        "MenuChapter1", "MenuChapter2", "MenuChapter3", "MenuSoon", "MenuChapters", "MenuExit", "MenuBack", "MenuLanguage", "MenuLoading", "MenuResume", "MenuPaused",
+        "LinkNoAddress"
     ];
 
     static readonly Dictionary<string, int> keyIndex = BuildIndex();
@@ -254,6 +256,7 @@ public sealed class VariblesGlobalText : Behaviour
         MenuLoading = t[67];
         MenuResume = t[68];
         MenuPaused = t[69];
+        LinkNoAddress = t[70];
     }
 
     static Dictionary<string, int> BuildIndex()

@@ -5,6 +5,28 @@ using System.Runtime.InteropServices;
 
 namespace OldHouse.Platform;
 
+/// <summary>Hands an http or https address to the system's browser; the desktop implements it.</summary>
+public interface IUrlOpener
+{
+    void Open(string address);
+}
+
+/// <summary>The command that opens an address on each system.</summary>
+public static class UrlOpenerCommand
+{
+    /// <summary>The system's opener, run without a shell: the address is one argument of its own, never part of a command line.</summary>
+    public static ProcessStartInfo For(string address, OSPlatform os)
+    {
+        var file = os == OSPlatform.Windows ? "explorer.exe" : os == OSPlatform.OSX ? "open" : "xdg-open";
+        var info = new ProcessStartInfo(file) { UseShellExecute = false, CreateNoWindow = true };
+        info.ArgumentList.Add(address);
+        return info;
+    }
+
+    public static OSPlatform CurrentOS() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
+}
+
 /// <summary>What the application asks of the system: open an address, who and what version it is, the user's language, quit.</summary>
 public static class AppServices
 {
@@ -13,27 +35,35 @@ public static class AppServices
     /// <summary>The informational version of the build, without the source-revision suffix; "1.0" when absent.</summary>
     public static string version { get; } = VersionFrom(typeof(AppServices).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion);
 
-    /// <summary>A desktop has no store application: store addresses open this page with the application id appended.</summary>
-    public static string storeWebPage = "https://play.google.com/store/apps/details?id=";
+    /// <summary>
+    /// The game's page at the store: what a store address for this game ("market://details?id=" and the identifier)
+    /// opens, as a desktop has no store application. Empty (the default): there is no page, and store addresses are refused.
+    /// </summary>
+    public static string storePage = "";
 
     const string StorePrefix = "market://details?id=";
 
-    /// <summary>Hands an address to the system; the default starts the platform's opener without a shell. Tests replace it.</summary>
-    internal static Action<string> opener = Launch;
+    /// <summary>What hands addresses to the system; the desktop sets it. Without one nothing is opened.</summary>
+    public static IUrlOpener? urlOpener;
 
     /// <summary>
-    /// Opens an http or https address in the browser; a store address ("market://details?id=X") opens the store's
-    /// web page for X. Anything else is refused and logged. Returns whether the address was handed on.
+    /// Opens an http or https address in the browser; the store address of this game opens <see cref="storePage"/>.
+    /// Anything else is refused and logged. Returns whether the address was handed on.
     /// </summary>
     public static bool OpenURL(string? address)
     {
         var target = Resolve(address);
         if (target == null)
         {
-            Log.Warning($"OpenURL: refused '{Shorten(address ?? "")}' (only http, https and store addresses open)");
+            Log.Warning($"OpenURL: refused '{Shorten(address ?? "")}' (only http, https and this game's store address open)");
             return false;
         }
-        try { opener(target); }
+        if (urlOpener == null)
+        {
+            Log.Info($"OpenURL: nothing opens addresses in this run; '{Shorten(target)}' not opened");
+            return false;
+        }
+        try { urlOpener.Open(target); }
         catch (Exception ex)
         {
             Log.Warning($"OpenURL: could not open '{Shorten(target)}': {ex.Message}");
@@ -52,39 +82,21 @@ public static class AppServices
             var id = address[StorePrefix.Length..];
             int amp = id.IndexOf('&');
             if (amp >= 0) id = id[..amp];
-            if (!IsPackageId(id)) return null;
-            address = storeWebPage + id;
+            // Only our own page is known; another game's would need its own address.
+            if (id != identifier) return null;
+            address = storePage;
         }
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return null;
+        return WebAddress(address);
+    }
+
+    /// <summary>The normalised form of an absolute http or https address, or null; it has no spaces or quotes left to split or interpret.</summary>
+    public static string? WebAddress(string? address)
+    {
+        if (string.IsNullOrWhiteSpace(address)) return null;
+        if (!Uri.TryCreate(address.Trim(), UriKind.Absolute, out var uri)) return null;
         if (uri.Scheme is not ("http" or "https") || uri.Host.Length == 0) return null;
-        // The normalised form has no spaces or quotes left to split or interpret.
         return uri.AbsoluteUri;
     }
-
-    static bool IsPackageId(string id)
-    {
-        if (id.Length == 0 || id.Length > 255) return false;
-        foreach (char c in id)
-            if (!(char.IsAsciiLetterOrDigit(c) || c == '.' || c == '_')) return false;
-        return true;
-    }
-
-    static void Launch(string url)
-    {
-        using var p = Process.Start(StartInfo(url, CurrentOS()));
-    }
-
-    /// <summary>The opener's command: the address is one argument of its own, never part of a command line.</summary>
-    internal static ProcessStartInfo StartInfo(string url, OSPlatform os)
-    {
-        var file = os == OSPlatform.Windows ? "explorer.exe" : os == OSPlatform.OSX ? "open" : "xdg-open";
-        var info = new ProcessStartInfo(file) { UseShellExecute = false, CreateNoWindow = true };
-        info.ArgumentList.Add(url);
-        return info;
-    }
-
-    static OSPlatform CurrentOS() =>
-        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
 
     /// <summary>
     /// The user's language as an English name ("English", "Russian", "German", "Turkish", "Spanish", "Japanese",

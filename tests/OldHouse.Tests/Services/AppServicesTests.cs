@@ -8,20 +8,27 @@ namespace OldHouse.Tests.Services;
 
 public sealed class AppServicesTests : IDisposable
 {
-    readonly Action<string> savedOpener = AppServices.opener;
+    sealed class Opener(Action<string> open) : IUrlOpener
+    {
+        public void Open(string address) => open(address);
+    }
+
+    const string Store = "https://store.example/oldhouse";
     readonly Action<LogLevel, string>? savedSink = Log.Sink;
     readonly List<string> opened = new();
     readonly List<string> warnings = new();
 
     public AppServicesTests()
     {
-        AppServices.opener = opened.Add;
+        AppServices.urlOpener = new Opener(opened.Add);
+        AppServices.storePage = Store;
         Log.Sink = (level, line) => { if (level == LogLevel.Warning) warnings.Add(line); };
     }
 
     public void Dispose()
     {
-        AppServices.opener = savedOpener;
+        AppServices.urlOpener = null;
+        AppServices.storePage = "";
         Log.Sink = savedSink;
     }
 
@@ -31,8 +38,9 @@ public sealed class AppServicesTests : IDisposable
         { "http://example.com", "http://example.com/" },
         { "  HTTPS://Example.COM/a b\"c ", "https://example.com/a%20b%22c" },
         { "https://example.com/?q=1&r=2", "https://example.com/?q=1&r=2" },
-        { "market://details?id=com.oldhouse.game", "https://play.google.com/store/apps/details?id=com.oldhouse.game" },
-        { "market://details?id=com.oldhouse.game&hl=en", "https://play.google.com/store/apps/details?id=com.oldhouse.game" },
+        { "market://details?id=com.oldhouse.game", Store },
+        { "market://details?id=com.oldhouse.game&hl=en", Store },
+        { "market://details?id=com.other.game", null },   // only our own page is known
         { "market://details?id=", null },
         { "market://details?id=com.x;rm -rf ~", null },
         { "market://details?id=a b", null },
@@ -60,20 +68,19 @@ public sealed class AppServicesTests : IDisposable
     }
 
     [Fact]
-    public void The_store_page_is_a_setting_and_a_failing_opener_is_logged_not_thrown()
+    public void Without_a_store_page_or_an_opener_nothing_opens_and_a_failing_opener_is_logged_not_thrown()
     {
-        var saved = AppServices.storeWebPage;
-        try
-        {
-            AppServices.storeWebPage = "https://store.example/app/";
-            Assert.True(AppServices.OpenURL("market://details?id=" + AppServices.identifier));
-            Assert.Equal(new[] { "https://store.example/app/com.oldhouse.game" }, opened);
-        }
-        finally { AppServices.storeWebPage = saved; }
+        AppServices.storePage = "";
+        Assert.False(AppServices.OpenURL("market://details?id=" + AppServices.identifier));
+        Assert.Contains(warnings, w => w.StartsWith("OpenURL: refused"));
 
-        AppServices.opener = _ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory");
+        AppServices.urlOpener = null;
+        Assert.False(AppServices.OpenURL("https://example.com/"));
+
+        AppServices.urlOpener = new Opener(_ => throw new System.ComponentModel.Win32Exception(2, "No such file or directory"));
         Assert.False(AppServices.OpenURL("https://example.com/"));
         Assert.Contains(warnings, w => w.Contains("could not open") && w.Contains("No such file"));
+        Assert.Empty(opened);
     }
 
     [Theory]
@@ -84,7 +91,7 @@ public sealed class AppServicesTests : IDisposable
     {
         var platform = os == "linux" ? OSPlatform.Linux : os == "osx" ? OSPlatform.OSX : OSPlatform.Windows;
         const string url = "https://example.com/a%20b;$(id)&x=`y`";
-        var info = AppServices.StartInfo(url, platform);
+        var info = UrlOpenerCommand.For(url, platform);
         Assert.Equal(program, info.FileName);
         Assert.False(info.UseShellExecute);
         Assert.Equal(new[] { url }, info.ArgumentList);
