@@ -27,6 +27,12 @@ public abstract class Obstacle : ClickToTake
     /// <summary>A resource made here, moved to this object's position plus an offset.</summary>
     protected void CreateAt(string resource, Vector3 offset) => Instantiate(resource, transform.position + offset, Quaternion.Identity);
 
+    /// <summary>A loud break: granny walks to where the player stood when it happened.</summary>
+    protected static void CallGranny(GameObject? player)
+    {
+        if (player != null) HumanMa.PositionGo = player.transform.position;
+    }
+
     /// <summary>Finds a scene object and hides it until the obstacle's action shows it.</summary>
     protected static GameObject? FindHidden(string name)
     {
@@ -64,7 +70,7 @@ public abstract class Breakable : Obstacle
 
     public override void TakeObject()
     {
-        // SoundKick: the noise that calls granny is wired when granny is in the house.
+        if (SoundKick) CallGranny(Player);
         CreateAt(Remains, RemainsOffset);
         CreateAt("Sound/breakwood", Vector3.Zero);
         Destroy(gameObject);
@@ -93,6 +99,7 @@ public sealed class WallBreak : Obstacle
     public override void TakeObject()
     {
         Instantiate("Sound/wallBreak");
+        CallGranny(Player);
         CreateAt("WallEmu", new Vector3(0.26f, 1.5f, 0));
         Destroy(gameObject);
     }

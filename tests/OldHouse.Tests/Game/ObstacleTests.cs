@@ -66,6 +66,27 @@ public class ObstacleTests
         }
     }
 
+    [Theory]
+    // class, its tool, the scene's SoundKick, granny called
+    [InlineData("ActionBochka", "Axe", "", true)]
+    [InlineData("ActionBochka", "Axe", ", \"SoundKick\": false", false)]
+    [InlineData("ActionBox", "Axe", ", \"SoundKick\": false", false)]
+    [InlineData("WallBreak", "Molotok", "", true)]
+    public void A_loud_break_sends_granny_to_where_the_player_stood(string type, string tool, string settings, bool called)
+    {
+        using var c = Content(Thing("it", type, settings));
+        using var t = new TestHost("take", contentRoot: c.root);
+        t.Frames(2);
+        var before = new Vector3(7, 7, 7);
+        HumanMa.PositionGo = before;
+        Put(t, 2f);
+        VariblesGlobal.SelectObject = tool;
+        Cmd(t, "tap it");
+        t.Frames(1);
+        Assert.Null(Obj(t, "it"));
+        Assert.Equal(called ? new Vector3(-2, 0, 0) : before, HumanMa.PositionGo);
+    }
+
     [Fact]
     public void The_fourth_bolt_of_a_group_drops_its_target_which_is_gone_two_seconds_later_and_a_fifth_finds_nothing()
     {
