@@ -23,7 +23,10 @@ public sealed class TestHost : IDisposable
             ContentRoot = contentRoot,
             ComponentAssemblies = { typeof(TestHost).Assembly },
         });
-        if (scene != null) host.LoadScene(scene);
+        if (scene == null) return;
+        // A scene that fails to load must not leave this host running for the next test.
+        try { host.LoadScene(scene); }
+        catch { Dispose(); throw; }
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) host.Step(1f / 60f); }

@@ -19,7 +19,7 @@ public class DogTests
     static ContentFixture Village(string extras = "")
     {
         var c = new ContentFixture();
-        foreach (var f in new[] { "resources/enemies/DogGrandPa.json", "resources/bullet.json", "sounds/presets.json",
+        foreach (var f in new[] { "resources/enemies/DogGrandPa.json", "resources/enemies/DogGrandPaFigure.json", "resources/bullet.json", "sounds/presets.json",
                      "resources/sound/deadman.json", "resources/sound/soundDogAttack.json", "resources/UI/PanelLoad.json", "resources/UI/infobox.json" })
             c.Write(f, File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, f)));
         var points = string.Join(",\n", Points.Select((p, i) => Spot("DogPos" + i, p)));

@@ -15,7 +15,7 @@ static class EnemyFixture
 
     static readonly string[] Copied =
     [
-        "resources/enemies/GrandPA.json", "resources/enemies/GrandMA.json", "resources/bullet.json", "sounds/presets.json",
+        "resources/enemies/GrandPA.json", "resources/enemies/GrandMA.json", "resources/enemies/GrandPAFigure.json", "resources/enemies/GrandMAFigure.json", "resources/bullet.json", "sounds/presets.json",
         "resources/sound/kickSound.json", "resources/sound/deadman.json", "resources/soundHuman/SoundGrandpaLaught1.json",
         "resources/soundHuman/SoundGrannyLaught1.json", "resources/soundHuman/SoundGrannyLaught2.json",
     ];

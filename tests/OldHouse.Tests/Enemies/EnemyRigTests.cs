@@ -14,8 +14,8 @@ public class EnemyRigTests
     public void Each_flag_shows_its_own_pose_and_only_walking_is_heard(string prefab, string walking, string others)
     {
         using var c = new ContentFixture();
-        var file = $"resources/enemies/{prefab}.json";
-        c.Write(file, File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, file)));
+        foreach (var file in new[] { $"resources/enemies/{prefab}.json", $"resources/enemies/{prefab}Figure.json" })
+            c.Write(file, File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, file)));
         c.Write("sounds/presets.json", File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, "sounds/presets.json")));
         c.Scene("pen", $$"""
         { "name": "pen", "objects": [
@@ -29,7 +29,7 @@ public class EnemyRigTests
         var body = GameObject.Find(prefab)!;
         var enemy = body.GetComponent<Enemy>()!;
         enemy.enabled = false;
-        var rig = body.GetComponent<PoseRig>()!;
+        var rig = body.GetComponentInChildren<PoseRig>()!;
         Assert.Empty(rig.Check());
 
         var seen = new HashSet<int>();
