@@ -149,6 +149,14 @@ internal static class GeometryKit
         Box(parent, $"{name}_barH", place((a0 + a1) * 0.5f, y0 + o.height * 0.55f), S(o.width, 0.04f, 0.05f), frame, collider: false);
     }
 
+    /// <summary>The rotation that turns local x and y onto <paramref name="x"/> and <paramref name="y"/> (unit, square to each other); z follows.</summary>
+    public static Quaternion Basis(Vector3 x, Vector3 y)
+    {
+        var z = Vector3.Cross(x, y);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     /// <summary>Rectangles covering [x0,x1]×[z0,z1] minus the holes (x, z, width, depth), merged into few pieces.</summary>
     public static List<(float x0, float z0, float x1, float z1)> SplitAroundHoles(float x0, float z0, float x1, float z1, IReadOnlyList<Vector4> holes)
     {
