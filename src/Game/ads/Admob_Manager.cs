@@ -61,7 +61,7 @@ public sealed class Admob_Manager : Behaviour
         if (string.IsNullOrWhiteSpace(address))
         {
             // Nothing is sent anywhere without an address of our own setting.
-            Log.Error("Error: no address is set for the ad identifiers (--ads-url)");
+            Log.Error("Error: no address is set for the ad identifiers (--ads-url, or \"ads-url\" in settings.txt)");
             yield break;
         }
         var request = WebRequest.Get(address);

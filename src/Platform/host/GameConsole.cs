@@ -185,6 +185,7 @@ public sealed partial class GameConsole
         ("expectfield", "expectfield OBJ Component.member VALUE [TOL]: a member of a component has VALUE"),
         ("call", "call [OBJ] Component.Method [ARGS]: calls a method (no OBJ: the first active component of that type)"),
         ("expectobj", "expectobj NAME active|inactive|absent"),
+        ("waitobj", "waitobj NAME active|inactive|absent [S]: waits until it is, at most S seconds of the clock (default 10): what the network brings comes in real time"),
         ("countobj", "countobj NAME N: N active objects are named NAME"),
         ("expecttext", "expecttext OBJ TEXT: the object's label or 3D text reads TEXT"),
         ("expectgui", "expectgui TEXT: an immediate-mode label shows TEXT (part of its text)"),
@@ -255,8 +256,24 @@ public sealed partial class GameConsole
             {
                 Need(a, 3);
                 if (a[2] is not ("active" or "inactive" or "absent")) throw new ConsoleError("expectobj takes active, inactive or absent");
-                var state = host.Find(a[1]) != null ? "active" : host.FindIncludingInactive(a[1]) != null ? "inactive" : "absent";
+                var state = ObjectState(a[1]);
                 return state == a[2] ? Ok($"{a[1]} {state}") : Err($"expected {a[1]} {a[2]}, it is {state}");
+            }
+            case "waitobj":
+            {
+                Need(a, 3);
+                if (a[2] is not ("active" or "inactive" or "absent")) throw new ConsoleError("waitobj takes active, inactive or absent");
+                string name = a[1], want = a[2];
+                float limit = a.Length > 3 ? Seconds(a[3], 0) : 10f;
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                WaitFor(() =>
+                {
+                    if (ObjectState(name) == want) return true;
+                    if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalSeconds > limit)
+                        throw new ConsoleError($"{name} is still {ObjectState(name)}, not {want}, after {limit} s");
+                    return false;
+                }, 1e9f, "");
+                return Ok();
             }
             case "countobj":
             {
@@ -450,6 +467,9 @@ public sealed partial class GameConsole
         if (v < min || v > max) throw new ConsoleError($"{v} is outside {min} to {max}");
         return (int)v;
     }
+
+    string ObjectState(string name) =>
+        host.Find(name) != null ? "active" : host.FindIncludingInactive(name) != null ? "inactive" : "absent";
 
     static float Seconds(string s, float min)
     {

@@ -69,6 +69,7 @@ public sealed class WebRequest : CustomYieldInstruction
             request.Post(host, new Outcome(WebRequestResult.ConnectionError, $"cannot request '{Shorten(request.url)}': {why}", "", 0));
             return request;
         }
+        Log.Debug("web: GET " + Shorten(uri.AbsoluteUri));
         _ = Task.Run(async () =>
         {
             Outcome outcome;

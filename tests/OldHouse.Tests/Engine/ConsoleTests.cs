@@ -72,6 +72,22 @@ public class ConsoleTests
         Assert.InRange(t.host.timeNow, 1.49f, 1.6f);
     }
 
+    [Fact]
+    public void Waitobj_goes_on_once_the_object_turns_and_fails_on_the_clock_when_it_never_does()
+    {
+        using var c = new ContentFixture().Scene("c", Scene);
+        using var t = new TestHost(contentRoot: c.root);
+        t.host.LoadScene("c");
+        // Shown from another thread's answer, as a download would: some frames later.
+        var hidden = t.host.FindIncludingInactive("hidden")!;
+        t.host.console.Register("later", _ => { t.host.Post(() => hidden.SetActive(true)); return GameConsole.Ok(); });
+        Assert.Null(t.host.console.RunScenario(["later", "waitobj hidden active", "expectobj hidden active"], "w.txt"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var failure = t.host.console.RunScenario(["waitobj here inactive 0.3", "expectobj here inactive"], "w.txt");
+        Assert.Equal("w.txt:1: waitobj here inactive 0.3: here is still active, not inactive, after 0.3 s", failure);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.3, 60);
+    }
+
     [Theory]
     [InlineData("set NoSuchField 1", "no field 'NoSuchField'")]
     [InlineData("set Ammo lots", "'lots' is not a whole number")]

@@ -19,6 +19,8 @@ public sealed class DocumentServer : IDisposable
     public readonly ConcurrentDictionary<string, (int status, byte[] body, int delayMs)> documents = new();
     int served;
     public int requests => Volatile.Read(ref served);
+    /// <summary>Reset, the server holds every answer until it is set again (or ten seconds pass).</summary>
+    public readonly ManualResetEventSlim answering = new(true);
 
     public DocumentServer(int port = 0)
     {
@@ -47,6 +49,7 @@ public sealed class DocumentServer : IDisposable
                 {
                     if (!documents.TryGetValue(ctx.Request.Url!.AbsolutePath.TrimStart('/'), out var d)) d = (404, [], 0);
                     if (d.delayMs > 0) Thread.Sleep(d.delayMs);
+                    answering.Wait(TimeSpan.FromSeconds(10));
                     r.StatusCode = d.status;
                     r.ContentType = "application/json";
                     r.ContentLength64 = d.body.Length;
@@ -67,7 +70,7 @@ public sealed class AdManagerTests : IDisposable
     const string InterKey = "ca-app-pub-2222222222222222/2222222222";
     const string Banner = "ca-app-pub-3333333333333333/3333333333";
     const string Reward = "ca-app-pub-4444444444444444/4444444444";
-    static readonly string AllFour =
+    internal static readonly string AllFour =
         $"{{\"InterstitialAd\":\"{Inter}\",\"InterstitialAdkey\":\"{InterKey}\",\"BannerAd\":\"{Banner}\",\"RewardMe\":\"{Reward}\",\"extra\":[1,2]}}";
 
     readonly DocumentServer server = new();
@@ -290,6 +293,25 @@ public sealed class AdManagerTests : IDisposable
         Assert.Single(Lines(line));
         Assert.Null(m.interstitial);
         lock (log) Assert.Single(log, e => e.level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Frames_run_on_while_the_server_holds_its_answer()
+    {
+        // A game thread that waited on the network could not step a frame until the server answered.
+        using var t = new TestHost();
+        server.Serve("held", "{\"InterstitialAd\":\"ca-app");
+        server.answering.Reset();
+        AdSettings.adsUrl = server.root + "held";
+        var m = Manager();
+        Until(t, () => server.requests == 1);
+        int before = t.host.frameCount;
+        t.Frames(60);
+        Assert.Equal(before + 60, t.host.frameCount);
+        lock (log) Assert.DoesNotContain(log, e => e.level >= LogLevel.Warning);
+        server.answering.Set();
+        Until(t, () => Lines("ad identifiers: the document is not JSON").Count > 0);
+        Assert.Null(m.interstitial);
     }
 
     [Fact]
