@@ -7,6 +7,10 @@ public class EnemyScenarioTests
 {
     [Theory]
     [InlineData("enemies-caught.txt")]
+    [InlineData("enemies-ghost.txt")]
+    [InlineData("enemies-alarm.txt")]
+    [InlineData("enemies-stun.txt")]
+    [InlineData("enemies-easy-outrun.txt")]
     public void The_enemy_scenario_passes(string file)
     {
         using var t = new TestHost();
