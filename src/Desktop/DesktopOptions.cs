@@ -5,8 +5,8 @@ namespace OldHouse.Desktop;
 /// <summary>The desktop program's command line.</summary>
 internal sealed class DesktopOptions
 {
-    // The front door; "game" goes straight into the house, "sandbox" is the test bed.
-    public string scene = "main";
+    /// <summary>The scene to start in; null: the front door (the policy on a first launch, else the main menu).</summary>
+    public string? scene;
     public string? lang;
     /// <summary>--fullscreen or --windowed for this run; null: as the player's settings say.</summary>
     public bool? fullscreen;
@@ -26,7 +26,7 @@ internal sealed class DesktopOptions
 
     public const string Usage = """
         Usage: OldHouse [options]
-          --scene NAME        scene to start in (default: main, the main menu; game is the house, sandbox the test bed)
+          --scene NAME        scene to start in (default: the main menu, or Policy on a first launch; game is the house, sandbox the test bed)
           --lang NAME         language of the texts (English, Russian, ...)
           --windowed          start in a window (default)
           --fullscreen        start full screen (F11 toggles; the settings keep the last choice)

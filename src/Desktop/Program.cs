@@ -56,6 +56,7 @@ public static class Program
         using (host)
         {
             if (o.verbose) host.console.Echo = Console.WriteLine;
+            o.scene ??= GameSetup.FirstScene();
             if (!host.content.SceneExists(o.scene))
             {
                 Console.Error.WriteLine($"OldHouse: there is no scene '{o.scene}' (looked for {host.content.ScenePath(o.scene)})");
@@ -87,7 +88,7 @@ public static class Program
     /// <summary>Loads the start scene and applies the language; false (with a message) when the scene fails to load.</summary>
     internal static bool Start(GameHost host, DesktopOptions o)
     {
-        try { host.LoadScene(o.scene); }
+        try { host.LoadScene(o.scene!); } // Main settled it
         catch (ContentException ex)
         {
             Console.Error.WriteLine($"OldHouse: scene '{o.scene}' failed to load: {ex.Message}");

@@ -24,6 +24,9 @@ public static class GameSetup
         return host;
     }
 
+    /// <summary>The scene a launch opens: the policy on the first (no saved progress yet), then the main menu.</summary>
+    public static string FirstScene() => SaveStore.Exists(SaveLoadG.Record) ? "main" : "Policy";
+
     /// <summary>content/input/bindings.json as built into the program.</summary>
     static string? ShippedBindings()
     {

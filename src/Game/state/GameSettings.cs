@@ -119,11 +119,7 @@ public static class GameSettings
         host.fullScreenChanged = full => { fullscreen = full; Save(); };
         foreach (var (name, value) in new[] { ("ads", ads ? "on" : "off"), ("ads-url", adsUrl), ("switch-url", switchUrl),
                                                ("probe-url", probeUrl), ("rate-url", rateUrl), ("policy-url", policyUrl) })
-        {
-            // An address this build does not take yet is kept in the record for the one that does.
-            if (value.Length == 0 && name != "ads") continue;
             if (!AdSettings.Set(name, value, out var why)) Log.Warning($"settings: {Record}: '{name}': {why}");
-        }
     }
 
     public static string SchemeName(ControlScheme s) => s switch

@@ -81,6 +81,50 @@ public sealed class VariblesGlobalText : Behaviour
     public static string MenuResume = "";
     public static string MenuPaused = "";
     public static string LinkNoAddress = "";
+    public static string MenuPolicyTitle = "";
+    public static string MenuPolicyText = "";
+    public static string MenuPolicyPartnersTitle = "";
+    public static string MenuPolicyPartnersText = "";
+    public static string MenuPolicyDeclined = "";
+    public static string MenuPolicyAgree = "";
+    public static string MenuPolicyDecline = "";
+    public static string MenuPolicyPartners = "";
+    public static string MenuPolicyWeb = "";
+    public static string MenuPolicy = "";
+    public static string MenuCharacters = "";
+    public static string MenuCharGranny = "";
+    public static string MenuCharGrandpa = "";
+    public static string MenuCharDog = "";
+    public static string MenuCharNone = "";
+    public static string MenuSetMaster = "";
+    public static string MenuSetEffects = "";
+    public static string MenuSetMusic = "";
+    public static string MenuSetFullscreen = "";
+    public static string MenuSetMouse = "";
+    public static string MenuSetInvert = "";
+    public static string MenuSetControls = "";
+    public static string MenuSetOn = "";
+    public static string MenuSetOff = "";
+    public static string MenuSchemeAuto = "";
+    public static string MenuSchemeTouch = "";
+    public static string MenuSchemeKeyboard = "";
+    public static string MenuSetKeys = "";
+    public static string MenuKeysReset = "";
+    public static string MenuKeysPress = "";
+    public static string MenuKeysTaken = "";
+    public static string MenuActForward = "";
+    public static string MenuActBack = "";
+    public static string MenuActLeft = "";
+    public static string MenuActRight = "";
+    public static string MenuActFire = "";
+    public static string MenuActDrink = "";
+    public static string MenuActDrop = "";
+    public static string MenuActCrouch = "";
+    public static string MenuActLeave = "";
+    public static string MenuActSettings = "";
+    public static string MenuActUse = "";
+    public static string MenuQuit = "";
+    public static string MenuSettings = "";
 
     /// <summary>The 71 keys, in the order of the tables.</summary>
     public static readonly string[] Keys =
@@ -92,7 +136,8 @@ public sealed class VariblesGlobalText : Behaviour
         "Text43", "Text44", "Text45", "Text46", "Text47", "Text48", "Text49", "Text50", "Text51", "Text52",
         "Text55", "Text56", "Text57", "Text58", "Text59", "Text60", "Text61", "NO_translate1", "NO_translate2",
         "MenuChapter1", "MenuChapter2", "MenuChapter3", "MenuSoon", "MenuChapters", "MenuExit", "MenuBack", "MenuLanguage", "MenuLoading", "MenuResume", "MenuPaused",
-        "LinkNoAddress"
+        "LinkNoAddress",
+        "MenuPolicyTitle", "MenuPolicyText", "MenuPolicyPartnersTitle", "MenuPolicyPartnersText", "MenuPolicyDeclined", "MenuPolicyAgree", "MenuPolicyDecline", "MenuPolicyPartners", "MenuPolicyWeb", "MenuPolicy", "MenuCharacters", "MenuCharGranny", "MenuCharGrandpa", "MenuCharDog", "MenuCharNone", "MenuSetMaster", "MenuSetEffects", "MenuSetMusic", "MenuSetFullscreen", "MenuSetMouse", "MenuSetInvert", "MenuSetControls", "MenuSetOn", "MenuSetOff", "MenuSchemeAuto", "MenuSchemeTouch", "MenuSchemeKeyboard", "MenuSetKeys", "MenuKeysReset", "MenuKeysPress", "MenuKeysTaken", "MenuActForward", "MenuActBack", "MenuActLeft", "MenuActRight", "MenuActFire", "MenuActDrink", "MenuActDrop", "MenuActCrouch", "MenuActLeave", "MenuActSettings", "MenuActUse", "MenuQuit", "MenuSettings"
     ];
 
     static readonly Dictionary<string, int> keyIndex = BuildIndex();
@@ -257,6 +302,50 @@ public sealed class VariblesGlobalText : Behaviour
         MenuResume = t[68];
         MenuPaused = t[69];
         LinkNoAddress = t[70];
+        MenuPolicyTitle = t[71];
+        MenuPolicyText = t[72];
+        MenuPolicyPartnersTitle = t[73];
+        MenuPolicyPartnersText = t[74];
+        MenuPolicyDeclined = t[75];
+        MenuPolicyAgree = t[76];
+        MenuPolicyDecline = t[77];
+        MenuPolicyPartners = t[78];
+        MenuPolicyWeb = t[79];
+        MenuPolicy = t[80];
+        MenuCharacters = t[81];
+        MenuCharGranny = t[82];
+        MenuCharGrandpa = t[83];
+        MenuCharDog = t[84];
+        MenuCharNone = t[85];
+        MenuSetMaster = t[86];
+        MenuSetEffects = t[87];
+        MenuSetMusic = t[88];
+        MenuSetFullscreen = t[89];
+        MenuSetMouse = t[90];
+        MenuSetInvert = t[91];
+        MenuSetControls = t[92];
+        MenuSetOn = t[93];
+        MenuSetOff = t[94];
+        MenuSchemeAuto = t[95];
+        MenuSchemeTouch = t[96];
+        MenuSchemeKeyboard = t[97];
+        MenuSetKeys = t[98];
+        MenuKeysReset = t[99];
+        MenuKeysPress = t[100];
+        MenuKeysTaken = t[101];
+        MenuActForward = t[102];
+        MenuActBack = t[103];
+        MenuActLeft = t[104];
+        MenuActRight = t[105];
+        MenuActFire = t[106];
+        MenuActDrink = t[107];
+        MenuActDrop = t[108];
+        MenuActCrouch = t[109];
+        MenuActLeave = t[110];
+        MenuActSettings = t[111];
+        MenuActUse = t[112];
+        MenuQuit = t[113];
+        MenuSettings = t[114];
     }
 
     static Dictionary<string, int> BuildIndex()

@@ -11,15 +11,15 @@ public sealed class FrontDoorWindowTests : IDisposable
     public FrontDoorWindowTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
 
-    // In a 640×360 window the 1920×1080 layout is a third: START, the mode choice's START, Chapter 1.
-    static readonly (int x, int y)[] MouseClicks = [(320, 150), (320, 277), (140, 167)];
+    // In a 640×360 window the 1920×1080 layout is a third: the policy's I AGREE, START, the mode choice's START, Chapter 1.
+    static readonly (int x, int y)[] MouseClicks = [(223, 247), (320, 150), (320, 277), (140, 167)];
 
     [WindowFact(Needs = "xdotool")]
     public void The_mouse_alone_goes_through_the_front_door()
     {
         var script = Path.Combine(dir, "door.txt");
-        // No scene is named: the window opens where a player's would.
-        File.WriteAllLines(script, ["expectscene main", "wait 14", "expectscene game", "expect GameMode 1", "expectnoerrors", "quit"]);
+        // No scene is named: the window opens where a player's would, on a first launch the policy.
+        File.WriteAllLines(script, ["expectscene Policy", "wait 16", "expectscene game", "expect GameMode 1", "expectnoerrors", "quit"]);
         int steps = 0;
         var r = DesktopProcess.Run(["--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true, timeoutSeconds: 120,
             whileRunning: display =>
@@ -27,7 +27,7 @@ public sealed class FrontDoorWindowTests : IDisposable
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
                 Thread.Sleep(3000);
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
-                for (int i = 0; i < 3; i++)
+                for (int i = 0; i < MouseClicks.Length; i++)
                 {
                     // Held for a few frames: a press and release inside one frame is not seen by the poll.
                     bool ok = DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "mousemove", "--window", "%1",
@@ -38,7 +38,7 @@ public sealed class FrontDoorWindowTests : IDisposable
                     Thread.Sleep(1500);
                 }
             });
-        Assert.True(steps == 3, $"xdotool managed {steps} of 3 steps");
+        Assert.True(steps == MouseClicks.Length, $"xdotool managed {steps} of {MouseClicks.Length} steps");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("scenario passed", r.Stdout);
     }
