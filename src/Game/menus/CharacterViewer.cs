@@ -3,8 +3,7 @@ using OldHouse.Platform;
 namespace OldHouse.Game;
 
 /// <summary>The character viewer: one of grandpa, granny and the dog turns on the stand; granny first.</summary>
-// The dog joins the stand once its rig is in the game; until then the viewer goes without it.
-[Finds("GrandMA", "GrandPA")]
+[Finds("GrandMA", "GrandPA", "DogGrandPa")]
 public sealed class ChInfoMain : Behaviour
 {
     public GameObject? Ma, Pa, Dog;
@@ -32,8 +31,8 @@ public sealed class ChInfoMain : Behaviour
 }
 
 /// <summary>
-/// A character on the viewer's stand: its hunting parts stay off, its camera hidden, and it walks on the spot while
-/// it turns at 40 degrees a second.
+/// A character on the viewer's stand, a figure without a mind: its camera hidden, it walks on the spot while it
+/// turns at 40 degrees a second.
 /// </summary>
 public abstract class ChInfoCharacter : Behaviour
 {
@@ -48,17 +47,10 @@ public abstract class ChInfoCharacter : Behaviour
     /// <summary>Granny's and grandpa's steps are silenced on the stand; the dog's are left as they are.</summary>
     protected virtual bool Silent => true;
 
-    protected override void Awake()
-    {
-        // The viewer shows the rig only: nothing here hunts or walks away.
-        if (GetComponent<Enemy>() is { } hunter) hunter.enabled = false;
-        if (GetComponent<NavMeshAgent>() is { } agent) agent.enabled = false;
-    }
-
     protected override void Start()
     {
         StepSound = GetComponent<AudioSource>();
-        animator = GetComponent<Animator>();
+        animator = GetComponentInChildren<Animator>();
         GameObject.Find(CameraName)?.SetActive(false);
         SetAnimate(WalkFlag);
         if (Silent && StepSound != null) StepSound.volume = 0f;

@@ -29,8 +29,6 @@ public class DeclarationTests
         foreach (var g in objects)
             foreach (var c in g.GetComponents<Component>())
             {
-                // Switched off at load (the character viewer's enemies), a component looks for nothing.
-                if (c is Behaviour { enabled: false }) continue;
                 var t = c.GetType();
                 foreach (var f in t.GetCustomAttributes(typeof(FindsAttribute), true).Cast<FindsAttribute>())
                     foreach (var n in f.names) Add(f.hides ? hidden : names, n, t.Name);
