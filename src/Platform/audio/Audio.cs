@@ -67,12 +67,19 @@ public sealed class AudioSource : Behaviour
     public float maxDistance = 25f;
     /// <summary>Removes the object when a non-looping play ends.</summary>
     public bool destroyWhenDone;
+    /// <summary>Walls between it and the listener make it quieter and darker (footsteps in the next room).</summary>
+    public bool occlusion;
+    /// <summary>Where above its pivot the sound comes from, for the walls' test: a body's middle, not its feet.</summary>
+    public float occlusionHeight = 1f;
 
     // Where the device is in the clip (clip seconds) and when that was last brought up to date (unscaled seconds).
     internal float position;
     internal float positionAt;
     internal float lastRate = 1f;
     internal int voice = -1;
+    // The same clip darkened, playing alongside, faded in as a wall comes between: 0 clear to 1 behind a wall.
+    internal int muffledVoice = -1;
+    internal float muffle;
     internal AudioClip? playingClip;
     public bool isPlaying { get; internal set; }
     /// <summary>Seconds of the clip played so far: faster at a higher pitch.</summary>
@@ -110,7 +117,7 @@ public sealed class AudioSource : Behaviour
 /// Keeps sources and voices in step with the device; fades and pans positional sounds. The device plays on while
 /// the game is paused or slowed, so a play's end is reckoned on unscaled time, at the pitch it plays at.
 /// </summary>
-internal sealed class AudioSystem
+internal sealed partial class AudioSystem
 {
     public const float MinPitch = 0.05f, MaxPitch = 4f;
 
@@ -161,7 +168,15 @@ internal sealed class AudioSystem
         s.lastRate = PlayRate(s.pitch);
         s.isPlaying = true;
         Gain(s, out var vol, out var pan);
-        s.voice = SafePlay(clip, vol * s.volume * ChannelVolume(s), pan, PlayRate(s.pitch), s.loop);
+        vol *= s.volume * ChannelVolume(s);
+        if (Occludes(s))
+        {
+            // Starts where it is heard: behind a wall from the first frame, with no fade from clear.
+            s.muffle = Occluded(s, vol) ? 1f : 0f;
+            s.muffledVoice = SafePlay(Muffled(clip), vol * s.muffle * MuffledGain, pan, PlayRate(s.pitch), s.loop);
+            vol *= 1f - s.muffle;
+        }
+        s.voice = SafePlay(clip, vol, pan, PlayRate(s.pitch), s.loop);
         playing.Add(s);
     }
 
@@ -192,9 +207,15 @@ internal sealed class AudioSystem
     {
         if (!s.isPlaying) return;
         s.isPlaying = false;
-        if (s.voice >= 0) backend.Stop(s.voice);
-        s.voice = -1;
+        StopVoices(s);
         playing.Remove(s);
+    }
+
+    void StopVoices(AudioSource s)
+    {
+        if (s.voice >= 0) backend.Stop(s.voice);
+        if (s.muffledVoice >= 0) backend.Stop(s.muffledVoice);
+        s.voice = s.muffledVoice = -1;
     }
 
     void Gain(AudioSource s, out float vol, out float pan)
@@ -232,7 +253,7 @@ internal sealed class AudioSystem
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];
-            if (s.destroyed) { if (s.voice >= 0) backend.Stop(s.voice); playing.RemoveAt(i); continue; }
+            if (s.destroyed) { StopVoices(s); playing.RemoveAt(i); continue; }
             var clip = s.playingClip!;
             // The pitch of the frame just gone set how far the device got; a new pitch applies from now.
             float rate = PlayRate(s.pitch);
@@ -243,8 +264,7 @@ internal sealed class AudioSystem
             if (!s.loop && s.position >= clip.length - 1e-5f)
             {
                 s.isPlaying = false;
-                if (s.voice >= 0) backend.Stop(s.voice);
-                s.voice = -1;
+                StopVoices(s);
                 playing.RemoveAt(i);
                 if (s.destroyWhenDone) EngineObject.Destroy(s.gameObject);
                 continue;
@@ -252,7 +272,14 @@ internal sealed class AudioSystem
             if (s.voice >= 0)
             {
                 Gain(s, out var vol, out var pan);
-                backend.Update(s.voice, vol * s.volume * ChannelVolume(s), pan, rate);
+                vol *= s.volume * ChannelVolume(s);
+                if (s.muffledVoice >= 0)
+                {
+                    s.muffle = Mathf.MoveTowards(s.muffle, Occluded(s, vol) ? 1f : 0f, MuffleRate * host.time.unscaledDeltaTime);
+                    backend.Update(s.muffledVoice, vol * s.muffle * MuffledGain, pan, rate);
+                    vol *= 1f - s.muffle;
+                }
+                backend.Update(s.voice, vol, pan, rate);
             }
         }
         for (int i = oneShots.Count - 1; i >= 0; i--)
@@ -261,7 +288,7 @@ internal sealed class AudioSystem
 
     public void StopAll()
     {
-        foreach (var s in playing) if (s.voice >= 0) backend.Stop(s.voice);
+        foreach (var s in playing) StopVoices(s);
         foreach (var o in oneShots) backend.Stop(o.voice);
         playing.Clear();
         oneShots.Clear();

@@ -1,0 +1,50 @@
+using System.Numerics;
+using OldHouse.Game;
+using OldHouse.Platform;
+using Xunit;
+
+namespace OldHouse.Tests.Enemies;
+
+/// <summary>Grandpa sent through the house by his alarm: through the locked doors, down the kitchen stairs, never up to the attic.</summary>
+public class EnemyHouseTests
+{
+    [Theory]
+    // where the player stands, the door on the way, the obstacles cleared first, grandpa gets there
+    [InlineData(-87.5f, 0.92f, -95.5f, "doorStorage", "", true)]
+    [InlineData(-82.5f, 0.92f, -95.5f, "doorBathroom", "", true)]
+    [InlineData(-96.5f, -2.28f, -96.6f, "", "boxStairs1,boxStairs2,barrelStairs", true)]   // the basement corridor
+    [InlineData(-86.5f, 4.12f, -91.5f, "", "", false)]                                    // the attic is the player's alone
+    public void The_alarm_takes_grandpa_to_the_player_wherever_the_house_lets_him(float x, float y, float z, string door, string cleared, bool reaches)
+    {
+        VariblesGlobal.Reset();
+        HumanPa.CameraPosition = true;
+        HumanPa.State2 = 0;
+        using var t = new TestHost();
+        VariblesGlobal.GameMode = 0;
+        t.host.LoadScene("game");
+        t.Frames(2);
+        foreach (var name in cleared.Split(',', StringSplitOptions.RemoveEmptyEntries)) EngineObject.Destroy(GameObject.Find(name)!);
+        var player = GameObject.Find("FPSController")!;
+        GameConsole.Teleport(player, new Vector3(x, y, z));
+        t.Frames(2);
+        var at = player.transform.position;
+        var pa = GameObject.Find("GrandPA")!.GetComponent<HumanPa>()!;
+        HumanPa.State2 = 1;
+
+        bool arrived = false;
+        float highest = float.MinValue;
+        for (int i = 0; i < 60 * 30 && !arrived; i++)
+        {
+            t.Frames(1);
+            var p = pa.transform.position;
+            highest = MathF.Max(highest, p.Y);
+            arrived = pa.State == 1 && Vector3.Distance(p, at) <= Enemy.ReachDistance + 0.9f;
+        }
+        Assert.True(arrived == reaches, $"grandpa is at {pa.transform.position}, state {pa.State}");
+        Assert.True(highest < 3.0f, $"grandpa climbed to {highest}");
+        if (door.Length == 0) return;
+        var d = GameObject.Find(door)!.GetComponent<Door>()!;
+        Assert.True(d.Open);
+        Assert.True(d.Lock);   // pushed open, still locked for the player
+    }
+}
