@@ -64,6 +64,9 @@ public sealed class PanelDeath : Behaviour
     }
 
     public void MainMenu() => SceneManager.LoadScene("main");
+
+    /// <summary>The panel over the end of a bad-end film.</summary>
+    public static void Show() => MessageBox.AddCanvasOverlay("UI/PanelDeath", "mPanelDead", "Canvas");
 }
 
 /// <summary>The panel of the attic's safe zone: it asks whether the player likes the game.</summary>

@@ -1,0 +1,85 @@
+using System.Numerics;
+using OldHouse.Game;
+using OldHouse.Platform;
+using Xunit;
+
+namespace OldHouse.Tests.Endings;
+
+public class OpeningTests
+{
+    static string Real(string path) => File.ReadAllText(Path.Combine(ContentLoader.FindContentRoot()!, path));
+
+    static ContentFixture Content(string objects) => new ContentFixture()
+        .Resource("UI/CanvasBlack", Real("resources/UI/CanvasBlack.json"))
+        .Resource("UI/Chapter1", """{ "name": "Chapter1", "components": [ { "type": "RectTransform" } ] }""")
+        .Scene("opening", $$"""
+            { "name": "opening", "objects": [
+              { "name": "Floor", "static": true, "position": [0, -0.1, 0], "components": [ { "type": "BoxCollider", "size": [30, 0.2, 30] } ] },
+              { "name": "Canvas", "components": [ { "type": "Canvas" }, { "type": "RectTransform" } ] }
+              {{objects}} ] }
+            """);
+
+    static int Titles(TestHost t) => t.host.objects.Count(o => o.name == "Chapter1" && !o.destroyed);
+    static RectTransform Bar(string name) => GameObject.Find(name)!.GetComponent<RectTransform>()!;
+
+    [Fact]
+    public void The_actor_reaching_the_bench_ends_the_opening_the_bars_bring_the_title_once_each()
+    {
+        using var c = Content("""
+            , { "name": "benchCushion782q1", "position": [9, 0, 0] },
+              { "name": "actor", "position": [-6, 0, 0], "components": [ { "type": "NavMeshAgent", "speed": 1.5 }, { "type": "PromoStart" } ] }
+            """);
+        using var t = new TestHost("opening", contentRoot: c.root);
+        t.Frames(2);
+        Assert.Equal(1, VariblesGlobal.tCanvasBlood);
+        Assert.Equal(36f, GameObject.Find("BarTop")!.GetComponent<CanvasBlack>()!.Speed);   // 1080 px / 30
+        Assert.Equal(0, Titles(t));
+
+        t.Seconds(5f);   // 170 units at 36 a second: both bars are in place
+        Assert.Equal(0f, Bar("BarTop").anchoredPosition.Y, 4f);
+        Assert.Equal(0f, Bar("BarBottom").anchoredPosition.Y, 4f);
+        Assert.Equal(2, Titles(t));
+        t.Seconds(2f);
+        Assert.Equal(2, Titles(t));
+
+        t.Seconds(3.5f);  // 13 m at 1.5: within 2 of the bench
+        Assert.Equal(0, VariblesGlobal.tCanvasBlood);
+        Assert.Null(GameObject.Find("CanvasBlack"));
+        Assert.Null(GameObject.Find("actor"));
+        Assert.Equal(0, Titles(t));
+    }
+
+    [Fact]
+    public void A_bar_that_never_arrives_still_brings_the_title_after_ten_seconds()
+    {
+        using var c = Content("""
+            , { "name": "CanvasBlack", "components": [ { "type": "RectTransform" } ], "children": [
+                { "name": "stuck", "components": [ { "type": "RectTransform", "anchoredPosition": [0, 300] }, { "type": "CanvasBlack", "Parametr": 0 } ] } ] }
+            """);
+        using var t = new TestHost("opening", contentRoot: c.root);
+        t.Seconds(9.9f);
+        Assert.Equal(0, Titles(t));
+        t.Seconds(0.2f);
+        Assert.Equal(1, Titles(t));
+        Assert.Equal(300f, Bar("stuck").anchoredPosition.Y);
+    }
+
+    [Fact]
+    public void A_fast_bar_on_a_long_frame_stops_at_its_place_instead_of_sliding_off()
+    {
+        using var c = Content("""
+            , { "name": "CanvasBlack", "components": [ { "type": "RectTransform" } ], "children": [
+                { "name": "down", "components": [ { "type": "RectTransform", "anchoredPosition": [0, 20] }, { "type": "CanvasBlack", "Parametr": 1 } ] },
+                { "name": "up", "components": [ { "type": "RectTransform", "anchoredPosition": [0, -20] }, { "type": "CanvasBlack", "Parametr": 2 } ] } ] }
+            """);
+        using var t = new TestHost("opening", contentRoot: c.root, frame: 0.1f);
+        t.Frames(1);
+        // A screen 4320 px high: 144 a second, 14.4 in one frame, more than the bar's whole way in.
+        foreach (var n in new[] { "down", "up" }) GameObject.Find(n)!.GetComponent<CanvasBlack>()!.Speed = 300f;
+        t.host.Step(0.1f);
+        t.host.Step(0.1f);
+        Assert.Equal(0f, Bar("down").anchoredPosition.Y);
+        Assert.Equal(0f, Bar("up").anchoredPosition.Y);
+        Assert.Equal(2, Titles(t));
+    }
+}
