@@ -3,13 +3,13 @@ using OldHouse.Platform;
 
 namespace OldHouse.Bench;
 
-/// <summary>What a clip costs to synthesise at load (footstep, door creak, the 10 s wind loop).</summary>
+/// <summary>What a clip costs to synthesise at load (footstep, door creak, the 10 s wind loop, the 32 s menu theme).</summary>
 [MemoryDiagnoser]
 public class SoundSynthBench
 {
     Dictionary<string, SoundPreset> presets = null!;
 
-    [Params("footstep1", "creak", "wind")]
+    [Params("footstep1", "creak", "wind", "menuTheme")]
     public string preset = "";
 
     [GlobalSetup]

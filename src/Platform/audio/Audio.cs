@@ -125,7 +125,7 @@ internal sealed partial class AudioSystem
     public IAudioBackend backend;
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
     readonly List<AudioSource> playing = new();
-    readonly List<(int voice, float end)> oneShots = new();
+    readonly List<(int voice, float end, AudioSource source)> oneShots = new();
     public Func<string, AudioClip?>? clipFactory;
     /// <summary>The player's settings, 0 to 1.</summary>
     public float masterVolume = 1f, effectsVolume = 1f, musicVolume = 1f;
@@ -157,6 +157,33 @@ internal sealed partial class AudioSystem
         return c;
     }
 
+    readonly Dictionary<string, Task<AudioClip?>> rendering = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The clip of a preset name if it is ready; otherwise its render starts on the thread pool and this returns
+    /// null, so a long clip (a menu theme) never holds up a frame. Ask again in a later frame.
+    /// </summary>
+    public AudioClip? ClipWhenReady(string name)
+    {
+        if (clips.TryGetValue(name, out var c)) return c;
+        if (!rendering.TryGetValue(name, out var t))
+        {
+            var factory = clipFactory;
+            rendering[name] = t = Task.Run(() => factory?.Invoke(name));
+        }
+        if (!t.IsCompleted) return null;
+        rendering.Remove(name);
+        if (t.IsFaulted)
+        {
+            Log.Once(LogLevel.Error, "render:" + name, $"sound '{name}' could not be rendered: {t.Exception?.InnerException?.Message}");
+            clips[name] = c = new AudioClip(name, [], SoundSynth.SampleRate); // asked once, not every frame
+            return c;
+        }
+        c = t.Result ?? new AudioClip(name, [], SoundSynth.SampleRate);
+        clips[name] = c;
+        return c;
+    }
+
     public int playingCount => playing.Count;
 
     public void Play(AudioSource s, AudioClip clip)
@@ -185,7 +212,7 @@ internal sealed partial class AudioSystem
         Gain(s, out var vol, out var pan);
         float rate = PlayRate(s.pitch);
         int v = SafePlay(clip, vol * s.volume * ChannelVolume(s) * scale, pan, rate, false);
-        if (v >= 0) oneShots.Add((v, host.time.unscaledTime + clip.length / rate));
+        if (v >= 0) oneShots.Add((v, host.time.unscaledTime + clip.length / rate, s));
     }
 
     int SafePlay(AudioClip clip, float vol, float pan, float rate, bool loop)
@@ -286,6 +313,26 @@ internal sealed partial class AudioSystem
             if (now >= oneShots[i].end) oneShots.RemoveAt(i);
     }
 
+    /// <summary>A scene change: what the leaving scene plays stops; sources that outlive scenes play on.</summary>
+    public void StopSceneSounds(Scene persistent)
+    {
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var s = playing[i];
+            if (!s.destroyed && s.gameObject.scene == persistent) continue;
+            StopVoices(s);
+            s.isPlaying = false;
+            playing.RemoveAt(i);
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var o = oneShots[i];
+            if (!o.source.destroyed && o.source.gameObject.scene == persistent) continue;
+            backend.Stop(o.voice);
+            oneShots.RemoveAt(i);
+        }
+    }
+
     public void StopAll()
     {
         foreach (var s in playing) StopVoices(s);
@@ -312,4 +359,11 @@ public static class AudioListener
         get => GameHost.Require.audio.listenerVolume;
         set => GameHost.Require.audio.listenerVolume = AudioSystem.Level(value, GameHost.Require.audio.listenerVolume);
     }
+}
+
+/// <summary>Sounds a component asks for by preset name.</summary>
+public static class Sounds
+{
+    /// <summary>The preset's clip once it is synthesised, else null while it renders in the background (empty for an unknown name).</summary>
+    public static AudioClip? ClipWhenReady(string preset) => GameHost.Require.audio.ClipWhenReady(preset);
 }

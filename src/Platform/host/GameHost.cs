@@ -168,7 +168,7 @@ public sealed class GameHost : IDisposable
         if (runtime.activeScene.name.Length > 0 || runtime.activeScene.rootCount > 0)
         {
             SceneUnloading?.Invoke(runtime.activeScene);
-            audio.StopAll();
+            audio.StopSceneSounds(runtime.persistentScene);
             audio.listenerVolume = 1f;
             runtime.UnloadActiveScene();
             ui.Clear();

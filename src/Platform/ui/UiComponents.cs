@@ -142,6 +142,8 @@ public sealed class Button : Selectable
     /// <summary>Runs the bound operation now.</summary>
     public void Click()
     {
+        // Told first: the operation may load another scene.
+        GameHost.Require.ui.buttonClicked?.Invoke(this);
         if (onClick.Length > 0) UiOperations.Invoke(this, onClick);
     }
 }
@@ -246,6 +248,13 @@ public interface ILookSurface { }
 public static class EventSystem
 {
     public static GameObject? currentSelectedGameObject => GameHost.Require.ui.selected;
+
+    /// <summary>Raised for every button press, by pointer, key or pad, before its operation runs.</summary>
+    public static event Action<Button>? buttonClicked
+    {
+        add => GameHost.Require.ui.buttonClicked += value;
+        remove { if (GameHost.Current is { } host) host.ui.buttonClicked -= value; }
+    }
 
     /// <summary>True while the mouse or any finger is over a UI element that catches the pointer.</summary>
     public static bool IsPointerOverGameObject() => GameHost.Require.ui.AnyPointerOverUi();

@@ -18,6 +18,7 @@ internal sealed class UiSystem
     readonly List<Canvas> enabledCanvases = new();
     readonly List<Behaviour> lookSurfaces = new();
     public GameObject? selected;
+    public Action<Button>? buttonClicked;
     int lookFinger = -1;
     GameObject? lookTarget;
 

@@ -8,12 +8,13 @@ namespace OldHouse.Tests.Audio;
 sealed class RecordingBackend : IAudioBackend
 {
     public readonly Dictionary<int, (float volume, float pan, float pitch)> voices = new();
+    public readonly Dictionary<int, string> clips = new();
     public readonly HashSet<int> stopped = new();
     int next;
     public float master = -1f;
     public bool available => true;
     public void SetMasterVolume(float volume) => master = volume;
-    public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) { voices[next] = (volume, pan, pitch); return next++; }
+    public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop) { voices[next] = (volume, pan, pitch); clips[next] = clip.name; return next++; }
     public void Update(int voice, float volume, float pan, float pitch) => voices[voice] = (volume, pan, pitch);
     public void Stop(int voice) => stopped.Add(voice);
     public void Dispose() { }

@@ -81,6 +81,8 @@ public class FrontDoorTests
             .Scene("chapters", File.ReadAllText(Path.Combine(real, "scenes", "chapters.json")))
             .Resource("UI/PanelLoad", File.ReadAllText(Path.Combine(real, "resources", "UI", "PanelLoad.json")))
             .Resource("UI/infobox", File.ReadAllText(Path.Combine(real, "resources", "UI", "infobox.json")))
+            .Resource("Music/MenuMusic", File.ReadAllText(Path.Combine(real, "resources", "Music", "MenuMusic.json")))
+            .Write(Path.Combine("sounds", "presets.json"), File.ReadAllText(Path.Combine(real, "sounds", "presets.json")))
             .Scene("game2", """{ "name": "game2", "objects": [ { "name": "Village" } ] }""");
         using var t = new TestHost("chapters", contentRoot: c.root);
         t.Frames(1);
