@@ -27,7 +27,7 @@ while read -r cmd rest; do
         screenshot)
             name=$(basename "$rest" .png)
             names+=("$name")
-            printf 'scene game\nwait 0.2\n%s\n%s\nwait 0.6\n' "$goto" "$look" > "$work/$name.txt" ;;
+            printf 'mode 0\nscene game\nwait 0.2\n%s\n%s\nwait 0.6\n' "$goto" "$look" > "$work/$name.txt" ;;
     esac
 done < "$views"
 

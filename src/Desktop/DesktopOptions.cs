@@ -36,8 +36,9 @@ internal sealed class DesktopOptions
                               unless a scenario is still running
           --frames N          run N frames, print "frames N, mean X ms, p95 Y ms, draw calls D", exit
                               (with --scenario: the N frames after the scenario has run)
-          --frame-times FILE  write each frame's time: "seconds-since-start milliseconds" per line (with --frames,
-                              only the measured frames)
+          --frame-times FILE  write one line per frame: seconds since start, milliseconds, then the game step,
+                              the drawing and the present (ms), garbage collections, bytes allocated on the game
+                              thread, draw calls and what else the frame did (with --frames, only the measured frames)
           --render-baseline   draw only the scene's meshes, unlit and untextured, with raylib's own shader
                               (what the hardware costs; compare with the same view drawn normally)
           --size WxH          window size in pixels (default 1280x720)

@@ -107,7 +107,8 @@ internal static class WindowApp
         int exit = 0;
         // With a scenario, the measured frames are the ones after it has set the view up.
         bool measureNow = scenario == null;
-        var trace = o.frameTimes != null ? new List<(double at, float ms)>(1 << 14) : null;
+        var trace = o.frameTimes != null ? new List<TraceFrame>(1 << 14) : null;
+        DrawStats.noting = trace != null;
         long start = Stopwatch.GetTimestamp();
 
         while (!Raylib.WindowShouldClose() && !host.quitRequested)
@@ -140,7 +141,11 @@ internal static class WindowApp
             host.SetScreenSize(w, h);
             float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
             input.Poll(host, !console.open, dt);
+            int gcBefore = GC.CollectionCount(0);
+            long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+            long tStep = Stopwatch.GetTimestamp();
             host.Step(dt);
+            long tDraw = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             renderer.Draw(w, h, lastMs);
@@ -154,11 +159,16 @@ internal static class WindowApp
                 if (finalShot) Screenshot(o.screenshot!);
                 if (pendingShot != null) { Screenshot(pendingShot); pendingShot = null; }
             }
+            long tPresent = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             if (measureNow) drawCalls += DrawStats.calls;
             lastMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (measuring && measureNow && measured < times.Length) times[measured++] = lastMs;
-            if (trace != null && (!measuring || measureNow)) trace.Add((Stopwatch.GetElapsedTime(start).TotalSeconds, lastMs));
+            if (trace != null && (!measuring || measureNow))
+                trace.Add(new TraceFrame(Stopwatch.GetElapsedTime(start).TotalSeconds, lastMs,
+                    (float)Stopwatch.GetElapsedTime(tStep, tDraw).TotalMilliseconds, (float)Stopwatch.GetElapsedTime(tDraw, tPresent).TotalMilliseconds,
+                    (float)Stopwatch.GetElapsedTime(tPresent).TotalMilliseconds, GC.CollectionCount(0) - gcBefore,
+                    GC.GetAllocatedBytesForCurrentThread() - allocBefore, DrawStats.calls, DrawStats.TakeNotes()));
 
             if (host.console.failure != null)
             {
@@ -184,12 +194,17 @@ internal static class WindowApp
         return exit;
     }
 
-    static void WriteTrace(string path, List<(double at, float ms)> trace)
+    /// <summary>One frame of the trace: when it ended, its time, its parts, collections and bytes allocated on the game thread, draw calls, notes.</summary>
+    readonly record struct TraceFrame(double at, float ms, float step, float draw, float present, int gcs, long allocated, int calls, string notes);
+
+    static void WriteTrace(string path, List<TraceFrame> trace)
     {
         try
         {
             using var w = new StreamWriter(path);
-            foreach (var (at, ms) in trace) w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{at:0.0000} {ms:0.000}"));
+            foreach (var f in trace)
+                w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"{f.at:0.0000} {f.ms:0.000} {f.step:0.00} {f.draw:0.00} {f.present:0.00} {f.gcs} {f.allocated} {f.calls} {f.notes}"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

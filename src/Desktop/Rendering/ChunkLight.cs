@@ -29,6 +29,35 @@ internal sealed class ChunkLight
         this.faces = faces; this.rects = rects; this.width = width; this.height = height;
         this.positions = positions; this.normals = normals; baseColors = colors;
         boundsMin = min; boundsMax = max;
+        faceMin = new Vector3[faces.Length];
+        faceMax = new Vector3[faces.Length];
+        for (int i = 0; i < faces.Length; i++)
+        {
+            var f = faces[i];
+            if (f.quad)
+            {
+                var c2 = f.origin + f.edgeU + f.edgeV;
+                faceMin[i] = Vector3.Min(Vector3.Min(f.origin, c2), Vector3.Min(f.origin + f.edgeU, f.origin + f.edgeV));
+                faceMax[i] = Vector3.Max(Vector3.Max(f.origin, c2), Vector3.Max(f.origin + f.edgeU, f.origin + f.edgeV));
+            }
+            else
+            {
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
+                for (int v = 0; v < f.count; v++) { lo = Vector3.Min(lo, positions[f.first + v]); hi = Vector3.Max(hi, positions[f.first + v]); }
+                faceMin[i] = lo;
+                faceMax[i] = hi;
+            }
+        }
+    }
+
+    readonly Vector3[] faceMin, faceMax;
+
+    // A light lights a face it reaches, and a flat one only from in front of its plane; glowing faces keep their own light.
+    bool Lights(int face, in BakeLight l)
+    {
+        var f = faces[face];
+        return !f.emissive && l.Reaches(faceMin[face], faceMax[face]) && (!f.quad || Vector3.Dot(f.normal, l.position - f.origin) > 0);
     }
 
     /// <summary>Places the builder's faces in an atlas and writes their light-map coordinates into it.</summary>
@@ -75,8 +104,14 @@ internal sealed class ChunkLight
 
     static int Texels(float metres, float density) => Math.Clamp((int)MathF.Ceiling(metres * density) + 1, 2, MaxFaceTexels);
 
-    /// <summary>True when the light's sphere touches this chunk.</summary>
-    public bool ReachedBy(in BakeLight l) => l.Reaches(boundsMin, boundsMax);
+    /// <summary>True when the light lights any face of this chunk (a light switched elsewhere leaves it as it is).</summary>
+    public bool ReachedBy(in BakeLight l)
+    {
+        if (!l.Reaches(boundsMin, boundsMax)) return false;
+        for (int i = 0; i < faces.Length; i++)
+            if (Lights(i, l)) return true;
+        return false;
+    }
 
     /// <summary>Lights the chunk: the atlas texels, and the vertex colours (curved shapes carry their light there).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
@@ -91,26 +126,10 @@ internal sealed class ChunkLight
         {
             var f = faces[i];
             // The lights that reach this face at all.
-            Vector3 min, max;
-            if (f.quad)
-            {
-                var c2 = f.origin + f.edgeU + f.edgeV;
-                min = Vector3.Min(Vector3.Min(f.origin, c2), Vector3.Min(f.origin + f.edgeU, f.origin + f.edgeV));
-                max = Vector3.Max(Vector3.Max(f.origin, c2), Vector3.Max(f.origin + f.edgeU, f.origin + f.edgeV));
-            }
-            else
-            {
-                min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
-                for (int v = 0; v < f.count; v++) { min = Vector3.Min(min, positions[f.first + v]); max = Vector3.Max(max, positions[f.first + v]); }
-            }
             int n = 0;
             for (int k = 0; k < lights.Length && n < near.Length; k++)
-            {
-                // A flat face is lit only from in front of its plane.
-                if (!lights[k].Reaches(min, max) || (f.quad && Vector3.Dot(f.normal, lights[k].position - f.origin) <= 0)) continue;
-                near[n++] = lights[k];
-            }
-            var reach = near[..(f.emissive ? 0 : n)];
+                if (Lights(i, lights[k])) near[n++] = lights[k];
+            var reach = near[..n];
 
             if (!f.quad)
             {

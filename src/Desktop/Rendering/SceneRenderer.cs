@@ -52,6 +52,8 @@ internal sealed class SceneRenderer : IDisposable
         public Texture2D lightMap;
         public bool rebake, baking;
         public int generation;
+        // Counts the light changes that reached it, so that a bake started before the last one is not shown.
+        public int lightVersion;
     }
 
     // What the renderer keeps on a static renderer it merged.
@@ -115,9 +117,9 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<LightEntry> bakedLights = new();
     readonly Dictionary<Light, LightEntry> lightEntries = new(ReferenceEqualityComparer.Instance);
     // A light that changes this many frames in a row (a flicker, a moving lamp) is not rebaked until it rests this long.
-    const int MovingFrames = 3, SettledFrames = 30;
+    const int MovingFrames = 3, SettledFrames = 30, QuietFrames = 2;
     // Rebakes running on the thread pool; each is uploaded when done, a few per frame.
-    readonly List<(Batch batch, int generation, Task<(Color[] texels, Color[] colors)> task)> rebakes = new();
+    readonly List<(Batch batch, int generation, int lightVersion, Task<(Color[] texels, Color[] colors)> task)> rebakes = new();
     const int RebakeUploadsPerFrame = 4;
     public int trianglesDrawn;
 
@@ -165,13 +167,17 @@ internal sealed class SceneRenderer : IDisposable
 
     // --- merging --------------------------------------------------------------------------------
 
-    void OnSceneLoaded(Scene s) => MergeStatic();
+    // The merge waits for the first drawn frame, after the scene's components have started: lights they
+    // switch or set at start are then in the first bake rather than rebaked chunk by chunk.
+    bool mergePending;
+    void OnSceneLoaded(Scene s) => mergePending = true;
     void OnSceneUnloading(Scene s) => ReleaseBatches();
 
-    /// <summary>Merges every static renderer not merged yet (the whole scene at load) and bakes the light of the new chunks.</summary>
+    /// <summary>Merges every renderer not merged yet (the whole scene on its first drawn frame) and bakes the light of the new chunks.</summary>
     public void MergeStatic()
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
+        DrawStats.Note("merge");
         // Shade, tint and glow are baked into the light map, so one texture and one cell make one chunk.
         var groups = new Dictionary<(int mat, bool transparent, int cx, int cy, int cz), List<MeshRenderer>>();
         foreach (var r in host.renderables.renderers)
@@ -204,6 +210,27 @@ internal sealed class SceneRenderer : IDisposable
                 r.rendererData = new Merged { batch = b, version = r.transform.version, revision = r.revision, included = true };
                 verts += cost;
             }
+        }
+        // Moving things stand still when a scene starts: they begin in their cells' resting batches rather
+        // than drawn one by one for their first second. The first to move leaves, as it would later.
+        foreach (var r in host.renderables.renderers)
+        {
+            if (r.rendererData != null || r.destroyed || !r.isActiveAndEnabled || r.color.a < 0.99f) continue;
+            var m = materials.Get(r.material);
+            var p = r.transform.position;
+            var key = (m.index, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
+            if (!restingBatches.TryGetValue(key, out var b))
+            {
+                b = new Batch { mat = m, resting = true, restKey = key };
+                restingBatches[key] = b;
+                batches.Add(b);
+                made.Add(b);
+            }
+            int cost = MeshBuilder.VertexCost(r.shape);
+            if (b.restVertices + cost > MeshBuilder.MaxVertices) continue;
+            b.restVertices += cost;
+            b.members.Add(r);
+            r.rendererData = new Merged { batch = b, version = r.transform.version, revision = r.revision, included = true };
         }
         foreach (var r in host.renderables.renderers)
             if (r.rendererData == null && !r.destroyed) AddSingle(r);
@@ -283,6 +310,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Rebuilds one chunk at once (a member was switched off or on, or left it).</summary>
     void Rebuild(Batch b)
     {
+        DrawStats.Note(b.resting ? "rest-rebuild" : "rebuild");
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = BuildGeometry(b);
         var (ambient, exposure) = BakeSettings();
@@ -352,11 +380,12 @@ internal sealed class SceneRenderer : IDisposable
             bool changed = lit != e.lit || (lit && now != e.seen);
             e.lit = lit;
             e.seen = now;
-            if (changed) { e.changing++; e.quiet = 0; } else { e.quiet++; e.changing = 0; }
-            if (e.changing >= MovingFrames) e.moving = true;
-            else if (e.moving && e.quiet >= SettledFrames) e.moving = false;
-            // A flickering or moving light keeps the light it was baked with until it settles.
-            if (e.moving) continue;
+            if (changed) { e.quiet = 0; if (++e.changing >= MovingFrames) e.moving = true; }
+            else { if (e.quiet < int.MaxValue) e.quiet++; e.changing = 0; }
+            // One bake per change, once the light holds still: a switch after a few frames, a flickering or
+            // moving light (which keeps the light it was baked with meanwhile) once it has settled.
+            if (e.quiet < (e.moving ? SettledFrames : QuietFrames)) continue;
+            e.moving = false;
             bool bake = lit;
             if (bake == e.on && (!bake || now == e.state)) continue;
             if (e.on) MarkReached(e.state);
@@ -367,12 +396,13 @@ internal sealed class SceneRenderer : IDisposable
         int uploads = 0;
         for (int i = rebakes.Count - 1; i >= 0 && uploads < RebakeUploadsPerFrame; i--)
         {
-            var (b, generation, task) = rebakes[i];
+            var (b, generation, lightVersion, task) = rebakes[i];
             if (!task.IsCompleted) continue;
             rebakes.RemoveAt(i);
             b.baking = false;
-            // A chunk rebuilt meanwhile was baked again by its rebuild.
-            if (task.IsCompletedSuccessfully && b.generation == generation && b.uploaded) { UpdateLight(b, task.Result); uploads++; }
+            // A chunk rebuilt meanwhile was baked again by its rebuild; one whose lights changed again
+            // while it baked is baked once more rather than shown with the light before.
+            if (task.IsCompletedSuccessfully && b.generation == generation && b.lightVersion == lightVersion && b.uploaded) { UpdateLight(b, task.Result); uploads++; }
         }
         BakeLight[]? lightsNow = null;
         foreach (var b in batches)
@@ -384,18 +414,19 @@ internal sealed class SceneRenderer : IDisposable
             lightsNow ??= ActiveBakeLights();
             var (ambient, exposure) = BakeSettings();
             var these = lightsNow;
-            rebakes.Add((b, b.generation, Task.Run(() => chunk.Bake(these, ambient, exposure))));
+            rebakes.Add((b, b.generation, b.lightVersion, Task.Run(() => chunk.Bake(these, ambient, exposure))));
         }
     }
 
     void MarkReached(in BakeLight l)
     {
         foreach (var b in batches)
-            if (b.light != null && b.light.ReachedBy(l)) b.rebake = true;
+            if (b.light != null && b.light.ReachedBy(l)) { b.rebake = true; b.lightVersion++; }
     }
 
     unsafe void UpdateLight(Batch b, (Color[] texels, Color[] colors) baked)
     {
+        DrawStats.Note("light-upload");
         fixed (Color* p = baked.texels) Raylib.UpdateTexture(b.lightMap, p);
         // Vertex colours are buffer 3 of a raylib mesh.
         fixed (Color* c = baked.colors) Raylib.UpdateMeshBuffer(b.mesh, 3, c, baked.colors.Length * 4, 0);
@@ -508,7 +539,7 @@ internal sealed class SceneRenderer : IDisposable
 
     void ReleaseBatches()
     {
-        foreach (var (_, _, task) in rebakes) { try { task.Wait(); } catch (AggregateException) { } }
+        foreach (var (_, _, _, task) in rebakes) { try { task.Wait(); } catch (AggregateException) { } }
         rebakes.Clear();
         foreach (var b in batches)
         {
@@ -549,6 +580,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draws the world; the caller has begun drawing and cleared the screen.</summary>
     public void Draw(Camera cam, int width, int height)
     {
+        if (mergePending) { mergePending = false; MergeStatic(); }
         CheckChanged();
         CheckLights();
         var t = cam.transform;
@@ -763,6 +795,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!capsules.TryGetValue(key, out var m))
         {
             builder.Clear();
+            DrawStats.Note("capsule-mesh");
             builder.AddUnit(PrimitiveShape.Capsule, key / 10f);
             capsules[key] = m = builder.Upload();
         }

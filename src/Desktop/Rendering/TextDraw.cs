@@ -54,6 +54,7 @@ internal sealed class TextDraw : IDisposable
         if (reload || fonts == null)
         {
             reload = false;
+            DrawStats.Note("fonts");
             fresh.Clear();
             var all = new System.Text.StringBuilder();
             foreach (var cp in wanted) all.Append(char.ConvertFromUtf32(cp));
@@ -65,6 +66,7 @@ internal sealed class TextDraw : IDisposable
             return;
         }
         if (fresh.Count == 0) return;
+        DrawStats.Note("glyphs");
         // Glyph tables are keyed by atlas, and the atlases change.
         if (fonts.EnsureCharacters(fresh) > 0) tables.Clear();
         foreach (var cp in fresh) known.Add(cp);

@@ -45,4 +45,27 @@ public sealed class BakedLightTests : IDisposable
         Assert.True(bright > on * 1.3, $"the room did not light up: {on:0.0} as built, {bright:0.0} with the lamp turned up");
         Assert.InRange(again, on * 0.97, on * 1.03);
     }
+
+    // The frame-time trace: seconds, ms, step, draw, present, collections, bytes, draw calls, notes.
+    static (int calls, string notes)[] Trace(string path) =>
+        File.ReadAllLines(path).Select(l => l.Split(' ')).Select(f => (int.Parse(f[7]), f[8])).ToArray();
+
+    static int Median(IEnumerable<int> xs) { var a = xs.Order().ToArray(); return a[a.Length / 2]; }
+
+    [WindowFact]
+    public void The_house_starts_batched_and_a_pulsing_lamp_is_not_rebaked_while_it_pulses()
+    {
+        var trace = Path.Combine(dir, "frames.txt");
+        var r = DesktopProcess.Run(["--scene", "game", "--frames", "120", "--frame-times", trace, "--size", "640x360", "--data-dir", dir], timeoutSeconds: 120);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        var frames = Trace(trace);
+        Assert.Equal(120, frames.Length);
+        // Things that stand still when the scene starts are in their cells' batches from the first frames,
+        // not drawn one by one until they have rested a second.
+        int early = Median(frames[10..40].Select(f => f.calls)), late = Median(frames[100..].Select(f => f.calls));
+        Assert.True(early <= late * 1.5, $"{early} draw calls a frame at the start against {late} once settled");
+        // The corridor's lamp pulses over its first second: held as baked until it settles, not rebaked every frame.
+        var uploads = frames[2..50].Count(f => f.notes.Contains("light-upload"));
+        Assert.True(uploads == 0, $"{uploads} of the first frames uploaded rebaked light");
+    }
 }
