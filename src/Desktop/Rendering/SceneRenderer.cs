@@ -215,7 +215,7 @@ internal sealed class SceneRenderer : IDisposable
         // than drawn one by one for their first second. The first to move leaves, as it would later.
         foreach (var r in host.renderables.renderers)
         {
-            if (r.rendererData != null || r.destroyed || !r.isActiveAndEnabled || r.color.a < 0.99f) continue;
+            if (r.rendererData != null || r.destroyed || !r.isActiveAndEnabled || !MayRest(r)) continue;
             var m = materials.Get(r.material);
             var p = r.transform.position;
             var key = (m.index, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
@@ -522,6 +522,10 @@ internal sealed class SceneRenderer : IDisposable
         r.rendererData = null;
     }
 
+    // See-through things blend in their own pass; glowing ones keep the lit shader's fog (a batch fogs the
+    // displayed colour, which would dim a bright glow the moment it came to rest).
+    static bool MayRest(MeshRenderer r) => r.color.a >= 0.99f && !r.emissive;
+
     /// <summary>A moving object that has stood still long enough joins the resting batch of its cell.</summary>
     void Rest(MeshRenderer r, Single one)
     {
@@ -752,7 +756,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!r.isActiveAndEnabled) continue;
             bool seeThrough = r.color.a < 0.99f;
             // It waits for its batch's rebuild, drawn on its own until then.
-            if (!transparent && !seeThrough && ++one.still >= RestFrames && !one.joining && restsThisFrame < RestsPerFrame) { restsThisFrame++; Rest(r, one); }
+            if (!transparent && MayRest(r) && ++one.still >= RestFrames && !one.joining && restsThisFrame < RestsPerFrame) { restsThisFrame++; Rest(r, one); }
             if (seeThrough != transparent || r.color.a <= 0.001f) continue;
             var tr = r.transform;
             var scale = tr.lossyScale;

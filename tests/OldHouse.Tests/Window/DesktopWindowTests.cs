@@ -15,11 +15,14 @@ public sealed class DesktopWindowTests : IDisposable
 
     static int Luma((byte r, byte g, byte b, byte a) p) => (p.r * 299 + p.g * 587 + p.b * 114) / 1000;
 
-    [WindowFact]
-    public void Sandbox_renders_lit_and_fogged_with_plus_x_on_the_right()
+    // At frame 120 whatever stands still has been merged into a resting batch: it must look the same.
+    [WindowTheory]
+    [InlineData(30)]
+    [InlineData(120)]
+    public void Sandbox_renders_lit_and_fogged_with_plus_x_on_the_right(int frame)
     {
-        var png = Path.Combine(dir, "sandbox.png");
-        var r = DesktopProcess.Run(["--scene", "sandbox", "--screenshot", png, "--data-dir", dir]);
+        var png = Path.Combine(dir, $"sandbox{frame}.png");
+        var r = DesktopProcess.Run(["--scene", "sandbox", "--screenshot", png, "--frames", frame.ToString(), "--data-dir", dir]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var img = PngImage.Read(png);
         Assert.Equal((1280, 720), (img.Width, img.Height));
