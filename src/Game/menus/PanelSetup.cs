@@ -6,7 +6,13 @@ namespace OldHouse.Game;
 /// <summary>The settings icon or button: each press opens one more settings panel.</summary>
 public sealed class IcoSetup : Behaviour
 {
-    public void ShowSetup() => MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas");
+    public void ShowSetup()
+    {
+        MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas");
+        // In play the mouse looks around: free it so it can reach the panel's buttons.
+        GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook?.SetCursorLock(false);
+        Input.RequestCursorLock(false);
+    }
 }
 
 /// <summary>The settings panel: the look sensitivity in steps of 0.05, saved at every step.</summary>

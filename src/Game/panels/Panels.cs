@@ -88,11 +88,23 @@ public sealed class PanelSafeZone : Behaviour
 public sealed class PanelAchievements : Behaviour
 {
     static readonly string[] Checks = ["Acheck1", "Acheck2", "Acheck3", "Acheck4"];
-    bool filled;
+    bool started, filled;
+
+    // Start, not Awake: the saved record is read in the scene's Awakes, and the marks must show it.
+    protected override void Start()
+    {
+        started = true;
+        Fill();
+    }
 
     protected override void OnEnable()
     {
-        // Once per visit: the scene is new each time the menu loads.
+        if (started) Fill();
+    }
+
+    /// <summary>Once per visit: the scene is new each time the menu loads.</summary>
+    void Fill()
+    {
         if (filled) return;
         filled = true;
         Panels.SetLabel(transform, "TextAchive1", VariblesGlobalText.Text58);
