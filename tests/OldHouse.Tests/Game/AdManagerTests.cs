@@ -19,6 +19,8 @@ public sealed class DocumentServer : IDisposable
     public readonly ConcurrentDictionary<string, (int status, byte[] body, int delayMs)> documents = new();
     int served;
     public int requests => Volatile.Read(ref served);
+    /// <summary>What was asked for, in order.</summary>
+    public readonly ConcurrentQueue<string> paths = new();
     /// <summary>Reset, the server holds every answer until it is set again (or ten seconds pass).</summary>
     public readonly ManualResetEventSlim answering = new(true);
 
@@ -42,6 +44,7 @@ public sealed class DocumentServer : IDisposable
             try { ctx = listener.GetContext(); }
             catch (Exception) { return; }
             Interlocked.Increment(ref served);
+            paths.Enqueue(ctx.Request.Url!.AbsolutePath.TrimStart('/'));
             ThreadPool.QueueUserWorkItem(_ =>
             {
                 var r = ctx.Response;
@@ -345,10 +348,12 @@ public sealed class AdManagerTests : IDisposable
 
 public sealed class AdManagerInMenuTests
 {
-    [Fact]
-    public void The_main_menus_manager_outlives_its_scene_and_a_second_main_menu_keeps_it()
+    [Theory]
+    [InlineData("main")]
+    [InlineData("Policy")]
+    public void The_first_menus_manager_outlives_its_scene_and_a_second_main_menu_keeps_it(string scene)
     {
-        using var t = new TestHost("main");
+        using var t = new TestHost(scene);
         t.Frames(2);
         var first = Admob_Manager.instance;
         Assert.NotNull(first);
