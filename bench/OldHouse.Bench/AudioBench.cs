@@ -25,12 +25,19 @@ public class AudioFrameBench
 {
     GameHost host = null!;
 
+    /// <summary>Heard through walls, as the enemies' steps are: a ray to each source every frame, and a second voice.</summary>
+    [Params(false, true)]
+    public bool occlusion;
+
     [GlobalSetup]
     public void Setup()
     {
         host = new GameHost(new GameHostOptions { Seed = 1, FixedFrameTime = 1f / 60f, Audio = new CountingBackend() });
         var cam = new GameObject("cam");
         cam.AddComponent<Camera>();
+        var wall = new GameObject("wall") { isStatic = true };
+        wall.transform.position = new System.Numerics.Vector3(8, 1, 2.5f);
+        wall.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(8, 3, 0.2f);
         var clip = host.audio.GetClip("engineLoop")!;
         for (int i = 0; i < 16; i++)
         {
@@ -39,6 +46,7 @@ public class AudioFrameBench
             s.clip = clip;
             s.loop = true;
             s.spatialBlend = 1;
+            s.occlusion = occlusion;
             s.Play();
         }
     }
