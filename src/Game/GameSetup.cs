@@ -14,6 +14,7 @@ public static class GameSetup
         VariblesGlobal.Reset();
         AdSettings.Reset();
         Admob_Manager.instance = null;
+        MenuNavigation.keysTaken = false;
         var host = new GameHost(options);
         // The player's settings first: the language they name fills the texts below.
         GameSettings.Load();

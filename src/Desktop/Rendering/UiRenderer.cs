@@ -46,6 +46,7 @@ internal sealed class UiRenderer
     void Walk(GameObject g, float scale)
     {
         if (!g.activeInHierarchy) return;
+        if (!host.ui.touchControlsShown && g.GetComponent<TouchControl>() != null) return;
         var rt = g.GetComponent<RectTransform>();
         if (rt != null)
         {

@@ -4,7 +4,7 @@ namespace OldHouse.Game;
 
 /// <summary>
 /// Escape in play frees the mouse and opens the pause panel over a stopped game: the enemies stand
-/// (<see cref="VariblesGlobal.PauseGame"/>) and game time does not run. Escape again or RESUME goes on.
+/// (<see cref="VariblesGlobal.PauseGame"/>) and game time does not run. Escape again or RESUME goes on; SETTINGS, MAIN MENU and EXIT are the other ways out.
 /// </summary>
 public sealed class GamePause : Behaviour
 {
@@ -26,6 +26,8 @@ public sealed class GamePause : Behaviour
         panel = MessageBox.AddCanvasOverlay("UI/PanelPause", "PanelPause", "Canvas");
         VariblesGlobal.PauseGame = true;
         Time.timeScale = 0f;
+        // The keys bound to the on-screen buttons would press them under the panel.
+        KeyBindings.suspended = true;
         Look()?.SetCursorLock(false);
         Input.RequestCursorLock(false);
     }
@@ -59,6 +61,13 @@ public sealed class GamePause : Behaviour
     {
         VariblesGlobal.PauseGame = false;
         Time.timeScale = 1f;
+        KeyBindings.suspended = false;
+    }
+
+    /// <summary>The settings over the pause panel, so the keys move between the settings' own buttons.</summary>
+    public void Settings()
+    {
+        if (panel != null) MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "PanelPause");
     }
 
     static MouseLook? Look() => GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook;

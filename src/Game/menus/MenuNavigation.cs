@@ -26,6 +26,9 @@ public sealed class MenuNavigation : Behaviour
 
     public Button? Selected => selected;
 
+    /// <summary>While a keys page waits for a new key, the keyboard is not the menu's.</summary>
+    public static bool keysTaken;
+
     protected override void Update()
     {
         Collect();
@@ -42,7 +45,7 @@ public sealed class MenuNavigation : Behaviour
         }
 
         // The key that opened this menu does not also press in it.
-        if (Time.frameCount == enabledFrame) return;
+        if (Time.frameCount == enabledFrame || keysTaken) return;
         if (Pressed(KeyCode.UpArrow, KeyCode.W, GamepadButton.DpadUp)) Move(new Vector2(0, 1));
         else if (Pressed(KeyCode.DownArrow, KeyCode.S, GamepadButton.DpadDown)) Move(new Vector2(0, -1));
         else if (Pressed(KeyCode.LeftArrow, KeyCode.A, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));

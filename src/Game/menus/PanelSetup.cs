@@ -15,21 +15,34 @@ public sealed class IcoSetup : Behaviour
     }
 }
 
-/// <summary>The settings panel: the look sensitivity in steps of 0.05, saved at every step.</summary>
+/// <summary>
+/// The settings panel: the look sensitivity in steps of 0.05 (saved in the progress record), and the player's own
+/// settings (mouse, volumes, full screen, invert look, control scheme, language, keys), each kept at once.
+/// </summary>
 public sealed class PanelSetup : Behaviour
 {
+    /// <summary>The languages as their speakers write them, in the tables' order.</summary>
+    static readonly string[] LanguageNames = ["English", "Русский", "Deutsch", "Türkçe", "Español", "日本語"];
+
     Label? SensText;
     string sceneName = "";
+    GameObject? keysPage;
+    Label? keysHint;
+    KeyRow? capturing;
+    int captureFrame;
+    bool bindingsWereSuspended;
 
     protected override void Start()
     {
         sceneName = SceneManager.GetActiveScene().name;
         SensText = transform.Find("TextSensitivity")?.gameObject.GetComponent<Label>();
+        keysPage = transform.Find("PanelKeys")?.gameObject;
+        keysHint = keysPage?.transform.Find("TextKeysHint")?.gameObject.GetComponent<Label>();
+        keysPage?.SetActive(false);
         Show();
-        SetLabel("TextTitleSens", VariblesGlobalText.Text24);
-        SetLabel("MainMenuText", VariblesGlobalText.Text31);
-        SetLabel("TextClose", VariblesGlobalText.Text32);
     }
+
+    protected override void OnDestroy() => EndCapture();
 
     void SetLabel(string child, string text)
     {
@@ -59,10 +72,94 @@ public sealed class PanelSetup : Behaviour
         SaveLoadG.SaveData();
     }
 
+    /// <summary>A step of a tenth within [min, max], rounded to tenths so repeated steps never drift.</summary>
+    public static float TenthStep(float value, int direction, float min, float max) =>
+        Math.Clamp(MathF.Round(value * 10f + direction) / 10f, min, max);
+
+    public void MousePlus() => Mouse(+1);
+    public void MouseMinus() => Mouse(-1);
+    void Mouse(int d)
+    {
+        GameSettings.mouseSensitivity = TenthStep(GameSettings.mouseSensitivity, d, GameSettings.MinMouseSensitivity, GameSettings.MaxMouseSensitivity);
+        Input.mouseLookScale = GameSettings.mouseSensitivity;
+        Keep();
+    }
+
+    public void MasterPlus() => Volume(ref GameSettings.masterVolume, +1);
+    public void MasterMinus() => Volume(ref GameSettings.masterVolume, -1);
+    public void EffectsPlus() => Volume(ref GameSettings.effectsVolume, +1);
+    public void EffectsMinus() => Volume(ref GameSettings.effectsVolume, -1);
+    public void MusicPlus() => Volume(ref GameSettings.musicVolume, +1);
+    public void MusicMinus() => Volume(ref GameSettings.musicVolume, -1);
+
+    void Volume(ref float setting, int d)
+    {
+        setting = TenthStep(setting, d, 0f, 1f);
+        AudioVolume.master = GameSettings.masterVolume;
+        AudioVolume.effects = GameSettings.effectsVolume;
+        AudioVolume.music = GameSettings.musicVolume;
+        Keep();
+    }
+
+    // The window hook keeps the choice (F11 does the same).
+    public void ToggleFullscreen() { Screen.fullScreen = !Screen.fullScreen; Show(); }
+
+    public void ToggleInvert() { GameSettings.invertLook = !GameSettings.invertLook; Keep(); }
+
+    public void NextScheme()
+    {
+        GameSettings.controlScheme = (ControlScheme)(((int)GameSettings.controlScheme + 1) % 3);
+        Keep();
+    }
+
+    /// <summary>The next language the fonts can draw; the texts switch at once.</summary>
+    public void NextLanguage()
+    {
+        var langs = TextTables.Languages;
+        int at = Math.Max(0, TextTables.LanguageIndex(VariblesGlobalText.language));
+        for (int i = 1; i <= langs.Length; i++)
+        {
+            var next = langs[(at + i) % langs.Length];
+            if (!VariblesGlobalText.canShow(next)) continue;
+            VariblesGlobal.SelectLanguage = next;
+            GameSettings.language = next;
+            VariblesGlobalText.Fill();
+            break;
+        }
+        Keep();
+    }
+
+    void Keep()
+    {
+        GameSettings.Save();
+        Show();
+    }
+
     void Show()
     {
         if (SensText != null) SensText.text = VariblesGlobal.Sensitivity.ToString(CultureInfo.InvariantCulture);
+        SetLabel("TextTitleSens", VariblesGlobalText.Text24);
+        SetLabel("MainMenuText", VariblesGlobalText.Text31);
+        SetLabel("TextClose", VariblesGlobalText.Text32);
+        SetLabel("TextMouse", GameSettings.mouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture));
+        SetLabel("TextMaster", Percent(GameSettings.masterVolume));
+        SetLabel("TextEffects", Percent(GameSettings.effectsVolume));
+        SetLabel("TextMusic", Percent(GameSettings.musicVolume));
+        SetLabel("ButtonFullscreen/TextFullscreenValue", OnOff(Screen.fullScreen));
+        SetLabel("ButtonInvert/TextInvertValue", OnOff(GameSettings.invertLook));
+        SetLabel("ButtonScheme/TextSchemeValue", GameSettings.controlScheme switch
+        {
+            ControlScheme.Touch => VariblesGlobalText.MenuSchemeTouch,
+            ControlScheme.KeyboardMouse => VariblesGlobalText.MenuSchemeKeyboard,
+            _ => VariblesGlobalText.MenuSchemeAuto,
+        });
+        int l = TextTables.LanguageIndex(VariblesGlobalText.language);
+        SetLabel("ButtonPickLanguage/TextLanguageValue", l >= 0 ? LanguageNames[l] : VariblesGlobalText.language);
+        ShowKeyRows();
     }
+
+    static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+    static string OnOff(bool on) => on ? VariblesGlobalText.MenuSetOn : VariblesGlobalText.MenuSetOff;
 
     public void CloseSetup() => Destroy(GameObject.Find("PanelSetup"));
 
@@ -72,4 +169,125 @@ public sealed class PanelSetup : Behaviour
         Menu.ShowLoading();
         SceneManager.LoadScene("main");
     }
+
+    // Keys
+
+    public void ShowKeys()
+    {
+        keysPage?.SetActive(true);
+        Hint("");
+        ShowKeyRows();
+    }
+
+    public void HideKeys()
+    {
+        EndCapture();
+        keysPage?.SetActive(false);
+    }
+
+    public void ResetKeys()
+    {
+        EndCapture();
+        KeyBindings.ResetAll();
+        GameSettings.keys.Clear();
+        GameSettings.Save();
+        Hint("");
+        ShowKeyRows();
+    }
+
+    /// <summary>The next key pressed becomes the action's key; its mouse and pad buttons stay.</summary>
+    internal void BeginCapture(KeyRow row)
+    {
+        if (capturing == null)
+        {
+            bindingsWereSuspended = KeyBindings.suspended;
+            // The key the player presses is for the row, not for the game under the panel.
+            KeyBindings.suspended = true;
+        }
+        capturing = row;
+        captureFrame = Time.frameCount;
+        MenuNavigation.keysTaken = true;
+        Hint(VariblesGlobalText.MenuKeysPress);
+        ShowKeyRows();
+    }
+
+    void EndCapture()
+    {
+        if (capturing == null) return;
+        capturing = null;
+        MenuNavigation.keysTaken = false;
+        KeyBindings.suspended = bindingsWereSuspended;
+    }
+
+    protected override void Update()
+    {
+        // The press that chose the row is not its new key.
+        if (capturing == null || Time.frameCount == captureFrame) return;
+        var key = Input.keyDownNow;
+        if (key == KeyCode.None) return;
+        var row = capturing;
+        EndCapture();
+        if (key == KeyCode.Escape) { Hint(""); return; }
+        Hint(Rebind(row.action, key) ?? "");
+        ShowKeyRows();
+    }
+
+    /// <summary>Gives the action the key, keeps it in the settings; the text to show when it cannot.</summary>
+    public static string? Rebind(string action, KeyCode key)
+    {
+        var owner = KeyBindings.ActionOf(key);
+        if (owner != null && owner != action) return VariblesGlobalText.MenuKeysTaken;
+        var others = (KeyBindings.KeysOf(action) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Where(k => k.StartsWith("Mouse", StringComparison.Ordinal) || k.StartsWith("Pad.", StringComparison.Ordinal));
+        var keys = string.Join(' ', others.Prepend(key.ToString()));
+        if (!KeyBindings.Rebind(action, keys, out var why)) return why;
+        if (keys == KeyBindings.ShippedKeysOf(action)) GameSettings.keys.Remove(action);
+        else GameSettings.keys[action] = keys;
+        GameSettings.Save();
+        return null;
+    }
+
+    void Hint(string text)
+    {
+        if (keysHint != null) keysHint.text = text;
+    }
+
+    void ShowKeyRows()
+    {
+        if (keysPage == null || !keysPage.activeSelf) return;
+        foreach (var row in keysPage.GetComponentsInChildren<KeyRow>())
+            row.Show(row == capturing);
+    }
+}
+
+/// <summary>One action on the keys page: its name and keys; pressed, it waits for the action's new key.</summary>
+public sealed class KeyRow : Behaviour
+{
+    public string action = "";
+
+    public void Capture() => GetComponentInParent<PanelSetup>()?.BeginCapture(this);
+
+    internal void Show(bool waiting)
+    {
+        var label = GetComponentInChildren<Label>();
+        if (label == null) return;
+        var keys = (KeyBindings.KeysOf(action) ?? "").Replace(" ", ", ");
+        label.text = ActionName(action) + ":  " + (waiting ? "..." : keys);
+    }
+
+    static string ActionName(string action) => action switch
+    {
+        "forward" => VariblesGlobalText.MenuActForward,
+        "back" => VariblesGlobalText.MenuActBack,
+        "left" => VariblesGlobalText.MenuActLeft,
+        "right" => VariblesGlobalText.MenuActRight,
+        "fire" => VariblesGlobalText.MenuActFire,
+        "drink" => VariblesGlobalText.MenuActDrink,
+        "drop" => VariblesGlobalText.MenuActDrop,
+        "crouch" => VariblesGlobalText.MenuActCrouch,
+        "leave" => VariblesGlobalText.MenuActLeave,
+        "settings" => VariblesGlobalText.MenuActSettings,
+        "use" => VariblesGlobalText.MenuActUse,
+        _ => action,
+    };
 }

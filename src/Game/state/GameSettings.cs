@@ -117,6 +117,12 @@ public static class GameSettings
         AudioVolume.music = musicVolume;
         host.FullScreen = fullscreen; // before the hook: the record already says so
         host.fullScreenChanged = full => { fullscreen = full; Save(); };
+        foreach (var (action, k) in keys.ToArray())
+            if (!KeyBindings.Rebind(action, k, out var why))
+            {
+                Log.Warning($"settings: {Record}: '{KeyPrefix}{action}': {why}; using the shipped keys");
+                keys.Remove(action);
+            }
         foreach (var (name, value) in new[] { ("ads", ads ? "on" : "off"), ("ads-url", adsUrl), ("switch-url", switchUrl),
                                                ("probe-url", probeUrl), ("rate-url", rateUrl), ("policy-url", policyUrl) })
             if (!AdSettings.Set(name, value, out var why)) Log.Warning($"settings: {Record}: '{name}': {why}");

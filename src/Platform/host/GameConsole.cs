@@ -106,7 +106,7 @@ public sealed partial class GameConsole
         }
         if (waitUntil >= 0)
         {
-            if (host.time.time + 1e-5f < waitUntil) return;
+            if (host.time.unscaledTime + 1e-5f < waitUntil) return;
             waitUntil = -1;
         }
         while (script.Count > 0 && failure == null && waitUntil < 0 && waitCondition == null)
@@ -203,7 +203,7 @@ public sealed partial class GameConsole
         ("lift", "lift: lifts the finger"),
         ("stick", "stick X Y: holds the walk stick at X Y (each -1 to 1; stick 0 0 lets go)"),
         ("key", "key NAME: presses a desktop key (A, F, Space, LeftControl, ...) for one frame"),
-        ("wait", $"wait S: lets S game seconds pass (0 to {MaxWait:0})"),
+        ("wait", $"wait S: lets S seconds of the clock pass, also while the game is paused (0 to {MaxWait:0})"),
         ("frametime", "frametime S|off: every frame lasts S seconds (0.001 to 0.1)"),
         ("seed", "seed N: restarts the random numbers from N"),
         ("quit", "quit: ends the run"),
@@ -383,7 +383,8 @@ public sealed partial class GameConsole
             }
             case "wait":
                 Need(a, 2);
-                waitUntil = host.time.time + Seconds(a[1], 0);
+                // The clock's seconds: a paused game (time scale 0) does not hold a scenario for ever.
+                waitUntil = host.time.unscaledTime + Seconds(a[1], 0);
                 return Ok();
             case "frametime":
             {

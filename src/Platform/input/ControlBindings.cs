@@ -17,9 +17,12 @@ internal sealed class ControlBindings
     enum SourceKind { Key, Mouse, Pad }
     readonly record struct Source(SourceKind kind, int code);
 
-    sealed class Binding(Source[] sources, string[] targets)
+    sealed class Binding(string name, Source[] sources, string[] targets)
     {
-        public readonly Source[] sources = sources;
+        public readonly string name = name;
+        /// <summary>What presses it now: the file's sources, or the player's.</summary>
+        public Source[] sources = sources;
+        public readonly Source[] shipped = sources;
         public readonly string[] targets = targets;
         /// <summary>The object this binding holds down, released when its keys are.</summary>
         public GameObject? held;
@@ -36,6 +39,7 @@ internal sealed class ControlBindings
     readonly GameHost host;
     readonly Binding[] bindings;
     readonly KeyCode[][] walk;
+    readonly KeyCode[][] walkShipped;
     readonly KeyCode[][] shell;
 
     ControlBindings(GameHost host, Table table)
@@ -43,8 +47,91 @@ internal sealed class ControlBindings
         this.host = host;
         bindings = table.bindings;
         walk = table.walk;
+        walkShipped = (KeyCode[][])table.walk.Clone();
         shell = table.shell;
     }
+
+    /// <summary>The actions a player can give keys: the four walk directions, then the named bindings.</summary>
+    public IEnumerable<string> Actions()
+    {
+        foreach (var w in WalkNames) yield return w;
+        foreach (var b in bindings) yield return b.name;
+    }
+
+    /// <summary>The action's keys as the file spells them ("F Mouse1 Pad.RightShoulder"); null for no such action.</summary>
+    public string? KeysOf(string action, bool shipped = false)
+    {
+        int w = Array.IndexOf(WalkNames, action);
+        if (w >= 0) return string.Join(' ', (shipped ? walkShipped : walk)[w].Select(k => k.ToString()));
+        var b = Find(action);
+        return b == null ? null : string.Join(' ', (shipped ? b.shipped : b.sources).Select(Name));
+    }
+
+    /// <summary>
+    /// Gives an action these keys (names as in the file, space-separated); false with the reason for an unknown
+    /// action or key, a walk direction given a mouse or pad button, or a key the window keeps for itself.
+    /// </summary>
+    public bool Rebind(string action, string keys, out string why)
+    {
+        why = "";
+        var sources = new List<Source>();
+        foreach (var part in keys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            try { sources.Add(ParseSource(part)); }
+            catch (FormatException ex) { why = ex.Message; return false; }
+        }
+        if (sources.Count == 0) { why = "no keys given"; return false; }
+        foreach (var s in sources)
+            if (s.kind == SourceKind.Key && IsShellKey((KeyCode)s.code)) { why = $"'{(KeyCode)s.code}' is the window's own key"; return false; }
+        int w = Array.IndexOf(WalkNames, action);
+        if (w >= 0)
+        {
+            if (sources.Any(s => s.kind != SourceKind.Key)) { why = $"{action} takes keys only"; return false; }
+            walk[w] = sources.Select(s => (KeyCode)s.code).ToArray();
+            return true;
+        }
+        var b = Find(action);
+        if (b == null) { why = $"no action '{action}' (one of {string.Join(", ", Actions())})"; return false; }
+        Release(b, Array.IndexOf(bindings, b));
+        b.sources = sources.ToArray();
+        return true;
+    }
+
+    /// <summary>Every action back to the keys of the file.</summary>
+    public void ResetAll()
+    {
+        for (int i = 0; i < walk.Length; i++) walk[i] = walkShipped[i];
+        for (int i = 0; i < bindings.Length; i++) { Release(bindings[i], i); bindings[i].sources = bindings[i].shipped; }
+    }
+
+    /// <summary>The action that a key walks or presses now, or null.</summary>
+    public string? ActionOf(KeyCode key)
+    {
+        for (int i = 0; i < walk.Length; i++) if (Array.IndexOf(walk[i], key) >= 0) return WalkNames[i];
+        foreach (var b in bindings)
+            foreach (var s in b.sources)
+                if (s.kind == SourceKind.Key && (KeyCode)s.code == key) return b.name;
+        return null;
+    }
+
+    bool IsShellKey(KeyCode k)
+    {
+        foreach (var keys in shell) if (Array.IndexOf(keys, k) >= 0) return true;
+        return false;
+    }
+
+    Binding? Find(string action)
+    {
+        foreach (var b in bindings) if (b.name == action) return b;
+        return null;
+    }
+
+    static string Name(Source s) => s.kind switch
+    {
+        SourceKind.Key => ((KeyCode)s.code).ToString(),
+        SourceKind.Mouse => "Mouse" + s.code,
+        _ => "Pad." + (GamepadButton)s.code,
+    };
 
     sealed record Table(Binding[] bindings, KeyCode[][] walk, KeyCode[][] shell);
 
@@ -100,7 +187,10 @@ internal sealed class ControlBindings
             foreach (var t in b.GetProperty("press").EnumerateArray())
                 targets.Add(t.GetString() is { Length: > 0 } s ? s : throw new FormatException("an empty object name"));
             if (sources.Count == 0 || targets.Count == 0) throw new FormatException("a binding needs keys and objects to press");
-            list.Add(new Binding(sources.ToArray(), targets.ToArray()));
+            // The name the settings keep its keys under; without one, the first object it presses.
+            var name = b.TryGetProperty("name", out var n) && n.GetString() is { Length: > 0 } given ? given : targets[0];
+            if (list.Any(x => x.name == name)) throw new FormatException($"two bindings named '{name}'");
+            list.Add(new Binding(name, sources.ToArray(), targets.ToArray()));
         }
         return new Table(list.ToArray(), KeyGroups(root, "walk", WalkNames), KeyGroups(root, "window", ShellNames));
     }
@@ -139,10 +229,19 @@ internal sealed class ControlBindings
         throw new FormatException($"unknown key '{s}'");
     }
 
+    /// <summary>While set (a pause panel over the game), bound keys neither walk nor press what lies under it.</summary>
+    public bool suspended;
+
     /// <summary>Runs at the start of a frame, before pointer events.</summary>
     public void Update()
     {
         var input = host.input;
+        if (suspended)
+        {
+            input.keyMoveAxis = Vector2.Zero;
+            for (int i = 0; i < bindings.Length; i++) Release(bindings[i], i);
+            return;
+        }
         var move = Vector2.Zero;
         for (int d = 0; d < walk.Length; d++)
             foreach (var k in walk[d])
@@ -198,4 +297,20 @@ internal sealed class ControlBindings
     {
         foreach (var b in bindings) b.held = null;
     }
+}
+
+/// <summary>The player's keys: which actions there are, their keys now and as shipped, changing and resetting them.</summary>
+public static class KeyBindings
+{
+    static ControlBindings C => GameHost.Require.controls;
+
+    public static IEnumerable<string> actions => C.Actions();
+    public static string? KeysOf(string action) => C.KeysOf(action);
+    public static string? ShippedKeysOf(string action) => C.KeysOf(action, shipped: true);
+    public static bool Rebind(string action, string keys, out string why) => C.Rebind(action, keys, out why);
+    public static void ResetAll() => C.ResetAll();
+    public static string? ActionOf(KeyCode key) => C.ActionOf(key);
+
+    /// <summary>While true the bound keys do nothing: a pause panel covers the buttons they press.</summary>
+    public static bool suspended { get => C.suspended; set => C.suspended = value; }
 }

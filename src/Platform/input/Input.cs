@@ -162,6 +162,13 @@ public sealed class InputState
     public bool GetKey(KeyCode k) => keys[(int)k];
     public bool GetKeyDown(KeyCode k) => keysDown[(int)k];
     public bool GetKeyUp(KeyCode k) => keysUp[(int)k];
+
+    /// <summary>A key that went down this frame (the lowest code when several did), or None.</summary>
+    public KeyCode KeyDownNow()
+    {
+        for (int i = 1; i < keysDown.Length; i++) if (keysDown[i]) return (KeyCode)i;
+        return KeyCode.None;
+    }
     public bool GetPad(GamepadButton b) => pad[(int)b];
     public bool GetPadDown(GamepadButton b) => padDown[(int)b];
     public IReadOnlyList<char> typedChars => typed;
@@ -213,6 +220,8 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => S.GetKeyDown(k);
     public static bool GetKeyUp(KeyCode k) => S.GetKeyUp(k);
     public static bool GetPadDown(GamepadButton b) => S.GetPadDown(b);
+    /// <summary>A key that went down this frame, or None: what a key-binding panel waits for.</summary>
+    public static KeyCode keyDownNow => S.KeyDownNow();
     /// <summary>Walk vector from the walk keys, the gamepad and scripts, added up (the on-screen joystick adds it).</summary>
     public static Vector2 moveAxis => S.walkAxis;
     /// <summary>True in the frame a key bound to the shell's action went down (the game frees the cursor on it too).</summary>
@@ -222,6 +231,8 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => S.GetMouseButtonDown(b);
     public static bool GetMouseButtonUp(int b) => S.GetMouseButtonUp(b);
     public static bool cursorLocked => S.cursorLocked;
+    /// <summary>The player's factor on mouse movement for looking.</summary>
+    public static float mouseLookScale { get => S.mouseLookScale; set => S.mouseLookScale = value; }
 
     /// <summary>Asks the shell to lock or release the cursor (mouse look).</summary>
     public static void RequestCursorLock(bool locked) => S.cursorLockRequested = locked;

@@ -245,6 +245,15 @@ public sealed class FixedJoystick : Selectable
 public interface ILookSurface { }
 
 /// <summary>Whether the pointer is over the UI, and which element was pressed last.</summary>
+/// <summary>
+/// Marks an on-screen control (the stick, the look area, a touch button) with everything under it: drawn only while
+/// touch controls show, and working either way, so bound keys and clicks still reach it.
+/// </summary>
+public sealed class TouchControl : Behaviour
+{
+    public static bool shown { get => GameHost.Require.ui.touchControlsShown; set => GameHost.Require.ui.touchControlsShown = value; }
+}
+
 public static class EventSystem
 {
     public static GameObject? currentSelectedGameObject => GameHost.Require.ui.selected;

@@ -19,6 +19,8 @@ internal sealed class UiSystem
     readonly List<Behaviour> lookSurfaces = new();
     public GameObject? selected;
     public Action<Button>? buttonClicked;
+    /// <summary>Whether the on-screen controls (<see cref="TouchControl"/>) are drawn.</summary>
+    public bool touchControlsShown = true;
     int lookFinger = -1;
     GameObject? lookTarget;
 

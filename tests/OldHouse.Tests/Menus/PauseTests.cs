@@ -65,3 +65,65 @@ public class PauseTests
         Assert.Equal(1f, Time.timeScale);
     }
 }
+
+/// <summary>What the pause holds still besides time: the bound keys, and not the playtests' clock.</summary>
+public class PauseHoldsTests
+{
+    [Fact]
+    public void Keys_bound_to_the_on_screen_buttons_do_nothing_under_the_pause_panel()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        void Drop() { t.host.input.TapKey(KeyCode.G); t.Frames(3); }
+        Assert.True(t.host.console.Execute("set SelectObject Axe").ok);
+        t.Frames(2);
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        Drop();
+        Assert.Equal("Axe", VariblesGlobal.SelectObject);
+        GameObject.Find("ButtonResume")!.GetComponent<Button>()!.Click();
+        t.Frames(3);
+        Drop();
+        Assert.Equal("", VariblesGlobal.SelectObject);
+    }
+
+    [Fact]
+    public void A_playtest_waits_on_the_clock_while_the_game_is_paused()
+    {
+        using var t = new TestHost();
+        string[] lines = ["scene game", "wait 0.2", "key Escape", "wait 0.5", "expectobj PanelPause active", "expect PauseGame True",
+                          "click ButtonSettings", "wait 0.2", "expectobj PanelSetup active", "key Escape", "wait 0.2",
+                          "expectobj PanelSetup absent", "expectobj PanelPause active", "key Escape", "wait 0.3", "expectobj PanelPause absent"];
+        Assert.Null(t.host.console.RunScenario(lines, "pause-wait", maxSeconds: 20));
+    }
+}
+
+/// <summary>The control scheme shows or hides the on-screen controls.</summary>
+public class ControlSchemeTests
+{
+    [Fact]
+    public void The_scheme_decides_and_automatic_shows_them_once_the_stick_is_dragged_until_the_mouse_looks()
+    {
+        using var t = new TestHost("sandbox");
+        t.Frames(2);
+        GameSettings.controlScheme = ControlScheme.Touch;
+        t.Frames(1);
+        Assert.True(TouchControl.shown);
+        GameSettings.controlScheme = ControlScheme.KeyboardMouse;
+        t.Frames(1);
+        Assert.False(TouchControl.shown);
+
+        GameSettings.controlScheme = ControlScheme.Auto;
+        t.Frames(1);
+        Assert.False(TouchControl.shown);
+        var stick = GameObject.Find("Fixed Joystick")!.GetComponent<RectTransform>()!.screenRect.center;
+        int finger = t.host.input.PointerDown(stick);
+        t.Frames(2);
+        t.host.input.PointerUp(finger, stick);
+        t.Frames(2);
+        Assert.True(TouchControl.shown);
+        t.host.input.cursorLocked = true; // the window locks it for mouse look
+        t.Frames(2);
+        Assert.False(TouchControl.shown);
+    }
+}
