@@ -17,6 +17,19 @@ public class FrontDoorTests
         Assert.Null(t.host.console.RunScenario(lines, scenario, maxSeconds: 120));
     }
 
+    [Fact]
+    public void A_first_launch_goes_from_the_policy_to_a_bad_end_and_back_to_the_main_menu()
+    {
+        using var t = new TestHost();
+        // What the program opens on a fresh save.
+        Assert.Equal("Policy", GameSetup.FirstScene());
+        t.host.LoadScene(GameSetup.FirstScene());
+        const string scenario = "front-door-fresh.txt";
+        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", scenario));
+        Assert.Null(t.host.console.RunScenario(lines, scenario, maxSeconds: 180));
+        Assert.Equal("main", GameSetup.FirstScene());
+    }
+
     static void Load(TestHost t, string scene)
     {
         SceneManager.LoadScene(scene);
