@@ -47,4 +47,30 @@ public class EnemyHouseTests
         Assert.True(d.Open);
         Assert.True(d.Lock);   // pushed open, still locked for the player
     }
+
+    [Fact]
+    public void Granny_roams_the_house_for_four_minutes_without_standing_stuck_against_anything()
+    {
+        VariblesGlobal.Reset();
+        using var t = new TestHost(seed: 11);
+        VariblesGlobal.GameMode = 0;
+        t.host.LoadScene("game");
+        t.Frames(2);
+        // The player up in the attic, out of her way: only the house itself can hold her.
+        GameConsole.Teleport(GameObject.Find("FPSController")!, new Vector3(-86.5f, 4.12f, -91.5f));
+        var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
+        var anchor = ma.transform.position;
+        float standing = 0, longest = 0;
+        var spots = new HashSet<Vector3>();
+        for (int i = 0; i < 60 * 240; i++)
+        {
+            t.Frames(1);
+            var p = ma.transform.position;
+            spots.Add(HumanMa.PositionGo);
+            if (ma.State != 0 || Vector3.Distance(p, anchor) > 0.5f) { anchor = p; standing = 0; }
+            else longest = MathF.Max(longest, standing += 1f / 60f);
+        }
+        Assert.True(longest < 2f, $"granny stood {longest:0.0} s in one place while walking");
+        Assert.True(spots.Count >= 4, $"only {spots.Count} targets in four minutes");
+    }
 }
