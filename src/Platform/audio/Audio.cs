@@ -129,14 +129,12 @@ internal sealed partial class AudioSystem
     public Func<string, AudioClip?>? clipFactory;
     /// <summary>The player's settings, 0 to 1.</summary>
     public float masterVolume = 1f, effectsVolume = 1f, musicVolume = 1f;
-    /// <summary>The volume the game itself turns (a finale fades it out); back to 1 at every scene load.</summary>
-    public float listenerVolume = 1f;
     /// <summary>True while something covers the game (a full-screen ad): every voice plays at no volume.</summary>
     public bool silenced;
     float deviceVolume = -1f;
 
     /// <summary>What the device's master gain should be now.</summary>
-    float DeviceVolume => silenced ? 0f : masterVolume * listenerVolume;
+    float DeviceVolume => silenced ? 0f : masterVolume;
 
     float ChannelVolume(AudioSource s) => s.channel == SoundChannel.Music ? musicVolume : effectsVolume;
 
@@ -351,15 +349,6 @@ public static class AudioVolume
     public static float music { get => A.musicVolume; set => A.musicVolume = AudioSystem.Level(value, A.musicVolume); }
 }
 
-/// <summary>The engine's volume that the game turns, under the player's master volume; every scene starts at 1.</summary>
-public static class AudioListener
-{
-    public static float volume
-    {
-        get => GameHost.Require.audio.listenerVolume;
-        set => GameHost.Require.audio.listenerVolume = AudioSystem.Level(value, GameHost.Require.audio.listenerVolume);
-    }
-}
 
 /// <summary>Sounds a component asks for by preset name.</summary>
 public static class Sounds

@@ -169,7 +169,6 @@ public sealed class GameHost : IDisposable
         {
             SceneUnloading?.Invoke(runtime.activeScene);
             audio.StopSceneSounds(runtime.persistentScene);
-            audio.listenerVolume = 1f;
             runtime.UnloadActiveScene();
             ui.Clear();
             controls.Clear();

@@ -126,15 +126,15 @@ public class AudioSourceTests
     }
 
     [Theory]
-    // master, effects, music, the game's own volume, an ad covering the game → the device's gain, an effect's voice, a music voice
-    [InlineData(1f, 1f, 1f, 1f, false, 1f, 0.5f, 0.5f)]
-    [InlineData(0.5f, 1f, 1f, 1f, false, 0.5f, 0.5f, 0.5f)]
-    [InlineData(1f, 0.2f, 1f, 1f, false, 1f, 0.1f, 0.5f)]
-    [InlineData(1f, 1f, 0f, 1f, false, 1f, 0.5f, 0f)]
-    [InlineData(0.8f, 1f, 1f, 0.5f, false, 0.4f, 0.5f, 0.5f)]
-    [InlineData(1f, 1f, 1f, 1f, true, 0f, 0.5f, 0.5f)]
-    [InlineData(2f, -1f, float.NaN, 1f, false, 1f, 0f, 0.5f)]   // held to 0..1; NaN keeps the setting
-    public void Volume_settings_reach_the_device_while_sounds_play(float master, float effects, float music, float listener, bool covered,
+    // master, effects, music, an ad covering the game → the device's gain, an effect's voice, a music voice
+    [InlineData(1f, 1f, 1f, false, 1f, 0.5f, 0.5f)]
+    [InlineData(0.5f, 1f, 1f, false, 0.5f, 0.5f, 0.5f)]
+    [InlineData(1f, 0.2f, 1f, false, 1f, 0.1f, 0.5f)]
+    [InlineData(1f, 1f, 0f, false, 1f, 0.5f, 0f)]
+    [InlineData(0.8f, 1f, 0.5f, false, 0.8f, 0.5f, 0.25f)]
+    [InlineData(1f, 1f, 1f, true, 0f, 0.5f, 0.5f)]
+    [InlineData(2f, -1f, float.NaN, false, 1f, 0f, 0.5f)]   // held to 0..1; NaN keeps the setting
+    public void Volume_settings_reach_the_device_while_sounds_play(float master, float effects, float music, bool covered,
         float gain, float effectVoice, float musicVoice)
     {
         var (t, device) = Host();
@@ -142,6 +142,7 @@ public class AudioSourceTests
         var effect = Source(Vector3.Zero, 5f);
         var theme = Source(Vector3.Zero, 5f);
         theme.channel = SoundChannel.Music;
+        AudioVolume.master = AudioVolume.effects = AudioVolume.music = 1f; // whatever the settings record started with
         foreach (var s in new[] { effect, theme }) { s.volume = 0.5f; s.loop = true; s.Play(); }
         t.Frames(2);
         Assert.Equal(1f, device.master);
@@ -149,27 +150,10 @@ public class AudioSourceTests
         AudioVolume.master = master;
         AudioVolume.effects = effects;
         AudioVolume.music = music;
-        AudioListener.volume = listener;
         t.host.audio.silenced = covered;
         t.Frames(1);
         Assert.Equal(gain, device.master, 3);
         Assert.Equal(effectVoice, device.voices[effect.voice].volume, 3);
         Assert.Equal(musicVoice, device.voices[theme.voice].volume, 3);
-    }
-
-    [Fact]
-    public void A_faded_out_scene_does_not_leave_the_next_one_silent_but_the_player_s_setting_stays()
-    {
-        using var t = new TestHost("sandbox");
-        var device = new RecordingBackend();
-        t.host.audio.backend = device;
-        AudioVolume.master = 0.6f;
-        AudioListener.volume = 0f;
-        t.Frames(1);
-        Assert.Equal(0f, device.master);
-        t.host.LoadScene("sandbox");
-        t.Frames(1);
-        Assert.Equal(1f, AudioListener.volume);
-        Assert.Equal(0.6f, device.master, 3);
     }
 }

@@ -32,6 +32,7 @@ public sealed class MenuMusicTests
     {
         var (t, device) = Host();
         using var _ = t;
+        AudioVolume.music = 1f;
         t.host.LoadScene("main");
         UntilPlaying(t);
         var theme = Theme();
