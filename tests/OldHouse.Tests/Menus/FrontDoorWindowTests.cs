@@ -3,7 +3,7 @@ using Xunit;
 
 namespace OldHouse.Tests.Menus;
 
-/// <summary>The window opens on the main menu, and a real mouse walks through it into the house.</summary>
+/// <summary>The window opens on the front door, and a real mouse, or a real keyboard, walks through it into the house.</summary>
 public sealed class FrontDoorWindowTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "oldhouse-frontdoor-" + Guid.NewGuid().ToString("N"));
@@ -39,6 +39,34 @@ public sealed class FrontDoorWindowTests : IDisposable
                 }
             });
         Assert.True(steps == MouseClicks.Length, $"xdotool managed {steps} of {MouseClicks.Length} steps");
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("scenario passed", r.Stdout);
+    }
+
+    // From a first launch: the policy's I AGREE, START, up to the mode boxes and right to Hard, down to START, Chapter 1.
+    static readonly string[] Keys = ["Return", "Return", "Up", "Right", "Right", "Right", "Return", "Down", "Return", "Return"];
+
+    [WindowFact(Needs = "xdotool")]
+    public void The_keyboard_alone_goes_through_the_front_door()
+    {
+        var script = Path.Combine(dir, "keys.txt");
+        File.WriteAllLines(script, ["expectscene Policy", "wait 22", "expectscene game", "expect GameMode 2", "expectnoerrors", "quit"]);
+        int steps = 0;
+        var r = DesktopProcess.Run(["--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true, timeoutSeconds: 120,
+            whileRunning: display =>
+            {
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
+                Thread.Sleep(3000);
+                // Keys go to the window that has the focus: XTEST events, as a real keyboard's, not events sent to a window.
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
+                foreach (var key in Keys)
+                {
+                    if (!Hold(display, "keydown", "keyup", key)) return;
+                    steps++;
+                    Thread.Sleep(900);
+                }
+            });
+        Assert.True(steps == Keys.Length, $"xdotool managed {steps} of {Keys.Length} keys");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("scenario passed", r.Stdout);
     }
