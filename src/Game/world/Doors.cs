@@ -8,12 +8,13 @@ namespace OldHouse.Game;
 /// time. The state (<see cref="Open"/>, the lock) changes at once; only the picture follows, so a second tap
 /// during the swing simply turns it back.
 /// </summary>
-public abstract class DoorBase : ClickToTake
+public abstract class DoorBase : ClickToTake, IPassage
 {
     /// <summary>Seconds a door takes from one end pose to the other.</summary>
     public const float SwingSeconds = 0.6f;
 
     public bool Open;
+    bool IPassage.isOpen => Open;
     /// <summary>Degrees added to the closed angle when open.</summary>
     public float Angle;
 

@@ -383,7 +383,8 @@ internal sealed class ContentLoader
         return list.ToArray();
     }
 
-    static readonly string[] LayerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI"];
+    // "Debris" is Physics.DebrisLayer.
+    static readonly string[] LayerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "Debris"];
 
     public static int LayerFromName(string s)
     {

@@ -55,6 +55,9 @@ public sealed partial class GameConsole
         waitCommand = executing;
     }
 
+    /// <summary>Gives the running wait more time (a walk that waits for someone in its way).</summary>
+    internal void ExtendWait(float seconds) { if (waitCondition != null) waitDeadline += seconds; }
+
     public void LoadScript(IEnumerable<string> lines, string name)
     {
         scriptName = name;
@@ -195,6 +198,7 @@ public sealed partial class GameConsole
         ("walk", "walk OBJ [S]: walks the player there along the navigation grid, within S seconds"),
         ("expectnear", "expectnear OBJ DIST: the player stands within DIST of OBJ"),
         ("tap", "tap OBJ: presses and releases OBJ"),
+        ("taptext", "taptext PREFIX OBJ: taps PREFIX followed by each character of OBJ's text (a code on a key pad)"),
         ("press", "press OBJ: presses OBJ"),
         ("release", "release OBJ: releases OBJ"),
         ("click", "click OBJ: taps an active OBJ"),
@@ -290,9 +294,7 @@ public sealed partial class GameConsole
                 Need(a, 3);
                 var go = FindAny(a[1]);
                 var want = Rest(a, 2);
-                var shown = go.GetComponent<Label>()?.text ?? go.GetComponent<TextMesh>()?.text
-                    ?? go.GetComponentInChildren<Label>(true)?.text ?? go.GetComponentInChildren<TextMesh>(true)?.text
-                    ?? throw new ConsoleError($"'{a[1]}' has no label or 3D text");
+                var shown = TextOf(go, a[1]);
                 return shown == want ? Ok($"{a[1]} reads \"{Escape(shown)}\"") : Err($"{a[1]} reads \"{Escape(shown)}\", not \"{Escape(want)}\"");
             }
             case "expectgui":
@@ -352,6 +354,17 @@ public sealed partial class GameConsole
                 Press(go, false);
                 return Ok();
             }
+            case "taptext":
+            {
+                // A code read off a sign and typed on a key pad: one key per character.
+                Need(a, 3);
+                var text = TextOf(FindAny(a[2]), a[2]).Trim();
+                if (text.Length == 0) throw new ConsoleError($"'{a[2]}' shows no text");
+                var keys = new GameObject[text.Length];
+                for (int i = 0; i < text.Length; i++) keys[i] = FindAny(a[1] + text[i]);
+                foreach (var key in keys) { Press(key, true); Press(key, false); }
+                return Ok($"typed {text}");
+            }
             case "press":
                 Need(a, 2);
                 Press(FindAny(a[1]), true);
@@ -407,6 +420,12 @@ public sealed partial class GameConsole
                 return Err($"unknown command '{a[0]}' (try help)");
         }
     }
+
+    /// <summary>The text an object shows: its own label or 3D text, else its first child's.</summary>
+    static string TextOf(GameObject go, string name) =>
+        go.GetComponent<Label>()?.text ?? go.GetComponent<TextMesh>()?.text
+        ?? go.GetComponentInChildren<Label>(true)?.text ?? go.GetComponentInChildren<TextMesh>(true)?.text
+        ?? throw new ConsoleError($"'{name}' has no label or 3D text");
 
     /// <summary>Delivers a press or release to an object as a finger on it would.</summary>
     void Press(GameObject go, bool down)

@@ -50,6 +50,8 @@ internal sealed class CapsuleMover
     bool Accept(IDynamicTreeProxy p)
     {
         if (p is not IColliderShape s || s.info.trigger) return false;
+        // A pile of bricks or staves is walked through, not climbed: it must never shut a way.
+        if (s.info.collider.gameObject.layer == Physics.DebrisLayer) return false;
         return self == null || !s.info.collider.transform.IsChildOf(self);
     }
 

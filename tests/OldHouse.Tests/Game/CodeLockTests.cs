@@ -56,6 +56,21 @@ public class CodeLockTests
     }
 
     [Fact]
+    public void The_console_types_a_sign_s_code_on_the_pad_and_refuses_a_sign_with_a_character_the_pad_lacks()
+    {
+        using var c = DoorTests.Content(Pad + """
+            , { "name": "sign", "components": [ { "type": "TextMesh", "text": "6203" } ] },
+            { "name": "badSign", "components": [ { "type": "TextMesh", "text": "62x3" } ] }
+            """);
+        using var t = Start(c, "6203");
+        Assert.False(t.host.console.Execute("taptext key badSign").ok);
+        Assert.Equal("", VariblesGlobal.CODEnumber);     // nothing typed before the missing key was found
+        Cmd(t, "taptext key sign");
+        Assert.Equal("OPEN", VariblesGlobal.CODEnumberGenerateOpen);
+        Assert.Equal(4, Heard(t, "soundBeep"));
+    }
+
+    [Fact]
     public void A_key_goes_in_while_pressed_and_a_late_release_types_nothing()
     {
         using var c = DoorTests.Content(Pad);

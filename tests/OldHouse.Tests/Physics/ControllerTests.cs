@@ -242,4 +242,24 @@ public class PlayerRigTests
         Assert.True(Platform.Physics.Raycast(cam.position, cam.forward, out var hit));
         Assert.Same(button.GetComponent<BoxCollider>(), hit.collider);
     }
+
+    [Fact]
+    public void Broken_pieces_neither_stop_the_capsule_nor_meet_rays()
+    {
+        using var f = new PhysicsFixture();
+        f.Floor();
+        // A knee-high pile across the way: on the default layer it is a wall, as debris it is walked through.
+        var pile = f.Box("pile", new Vector3(0, 0.3f, 2), new Vector3(3, 0.6f, 0.5f), layer: Platform.Physics.DebrisLayer);
+        var cc = f.Rig(Vector3.Zero);
+        f.Walk(cc, Vector3.UnitZ, 2f, 2.5f);
+        Assert.True(cc.transform.position.Z > 3.5f, $"stopped at {cc.transform.position}");
+        Assert.False(Platform.Physics.Raycast(new Vector3(0, 2, 2), -Vector3.UnitY, out var hit, 5f) && hit.collider.gameObject == pile);
+
+        pile.layer = 0;
+        cc.enabled = false;
+        cc.transform.position = new Vector3(0, 0.91f, 0);
+        cc.enabled = true;
+        f.Walk(cc, Vector3.UnitZ, 2f, 2.5f);
+        Assert.True(cc.transform.position.Z < 2f, $"walked through a solid pile to {cc.transform.position}");
+    }
 }
