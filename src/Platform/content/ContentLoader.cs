@@ -384,7 +384,7 @@ internal sealed class ContentLoader
     }
 
     // "Debris" is Physics.DebrisLayer.
-    static readonly string[] LayerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "Debris"];
+    static readonly string[] LayerNames = ["Default", "TransparentFX", "Ignore Raycast", "", "Water", "UI", "", "", "", "Debris"];
 
     public static int LayerFromName(string s)
     {

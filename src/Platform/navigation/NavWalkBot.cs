@@ -38,7 +38,7 @@ internal sealed class NavWalkBot
     readonly GameObject target;
     // The links still to go through, in order; the walk heads for the first of them, then for the target.
     readonly List<WalkLink> route = new();
-    bool crossing;
+    bool crossing, strictTime;
     float crossDeadline, pushAt, agentWait, giveWayUntil = float.NegativeInfinity;
     Vector3 giveWay;
     int crossTo;
@@ -66,6 +66,8 @@ internal sealed class NavWalkBot
         if (!bot.Plan()) throw new ConsoleError($"the player is not on the navigation grid (at {Fmt(player.transform.position)})");
         float length = bot.RouteLength();
         float timeout = timeLimit ?? length / WalkSpeedForTimeout + SpareSeconds + crossings;
+        // A walk given its own time keeps to it, whoever is in the way.
+        bot.strictTime = timeLimit != null;
         bot.deadline = host.time.time + timeout;
         bot.progressAt = bot.anchorAt = host.time.time;
         bot.anchor = player.transform.position;
@@ -208,7 +210,7 @@ internal sealed class NavWalkBot
             Push(giveWay);
             return false;
         }
-        if (agentNear != null)
+        if (agentNear != null && !strictTime)
         {
             // Someone stands in the doorway: wait for them to move on, as a player would, for a while.
             float waited = MathF.Min(host.time.deltaTime, Math.Max(0, MaxAgentWait - agentWait));

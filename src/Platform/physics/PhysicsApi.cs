@@ -145,7 +145,7 @@ public static class Physics
 {
     public const int IgnoreRaycastLayer = 2;
     /// <summary>Broken pieces: they fall and rest on the floor, but no character, ray or tap meets them.</summary>
-    public const int DebrisLayer = 8;
+    public const int DebrisLayer = 9;
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer | 1 << DebrisLayer);
     public const int AllLayers = ~0;
     public static Vector3 gravity = new(0, -9.81f, 0);
