@@ -159,11 +159,14 @@ internal sealed partial class AudioSystem
 
     /// <summary>
     /// The clip of a preset name if it is ready; otherwise its render starts on the thread pool and this returns
-    /// null, so a long clip (a menu theme) never holds up a frame. Ask again in a later frame.
+    /// null, so a long clip (a menu theme) never holds up a frame. Ask again in a later frame. Without a sound
+    /// device it stays null.
     /// </summary>
     public AudioClip? ClipWhenReady(string name)
     {
         if (clips.TryGetValue(name, out var c)) return c;
+        // Nothing would be heard: a long render is not worth its time (headless runs, no sound card).
+        if (!backend.available) return null;
         if (!rendering.TryGetValue(name, out var t))
         {
             var factory = clipFactory;
