@@ -9,9 +9,7 @@ public sealed class IcoSetup : Behaviour
     public void ShowSetup()
     {
         MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas");
-        // In play the mouse looks around: free it so it can reach the panel's buttons.
-        GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook?.SetCursorLock(false);
-        Input.RequestCursorLock(false);
+        Panels.FreeCursor();
     }
 }
 

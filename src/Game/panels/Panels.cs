@@ -16,6 +16,13 @@ public static class Panels
         SceneManager.LoadScene("main");
     }
 
+    /// <summary>In play the mouse looks around: a panel that wants clicks frees it (a click on the view takes it back).</summary>
+    public static void FreeCursor()
+    {
+        GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook?.SetCursorLock(false);
+        Input.RequestCursorLock(false);
+    }
+
     /// <summary>Sets a label inside the panel (its own one first, so two copies of a panel never cross).</summary>
     public static void SetLabel(Transform panel, string child, string text)
     {
@@ -78,6 +85,7 @@ public sealed class PanelSafeZone : Behaviour
         Panels.SetLabel(transform, "TextRateSafe", VariblesGlobalText.Text34);
         Panels.SetLabel(transform, "TextRateSafe2", VariblesGlobalText.Text35);
         Panels.SetLabel(transform, "TextCloseBtn", VariblesGlobalText.Text32);
+        Panels.FreeCursor();
     }
 
     public void RateIt() => Panels.OpenStorePage();
