@@ -17,17 +17,20 @@ ulimit -c 0
 display=()
 [ -n "${DISPLAY:-}" ] || display=(xvfb-run -a -s "-screen 0 1280x1024x24")
 
-# One scenario per view: the goto and look lines before each screenshot.
+# One scenario per view: the file's lines before its first goto (mode, scene, the opening ended), then the
+# goto and look lines before each screenshot.
 names=()
-goto=""; look=""
+start=""; goto=""; look=""
 while read -r cmd rest; do
     case "$cmd" in
+        ''|'#'*|quit) ;;
         goto) goto="goto $rest" ;;
         look) look="look $rest" ;;
         screenshot)
             name=$(basename "$rest" .png)
             names+=("$name")
-            printf 'mode 0\nscene game\nwait 0.2\n%s\n%s\nwait 0.6\n' "$goto" "$look" > "$work/$name.txt" ;;
+            printf '%s%s\n%s\nwait 0.6\n' "$start" "$goto" "$look" > "$work/$name.txt" ;;
+        *) [ -n "$goto" ] || start+="$cmd $rest"$'\n' ;;
     esac
 done < "$views"
 

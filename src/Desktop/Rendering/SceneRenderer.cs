@@ -602,7 +602,10 @@ internal sealed class SceneRenderer : IDisposable
         DrawStats.Flush();
         trianglesDrawn = 0;
 
+        // Solid things need no blending: on a software rasteriser that saves reading back every pixel they cover.
+        if (!baseline) Rlgl.DisableColorBlend();
         DrawPass(transparent: false);
+        if (!baseline) Rlgl.EnableColorBlend();
         DrawPass(transparent: true);
         if (!baseline) DrawTexts();
         DrawStats.Flush();
