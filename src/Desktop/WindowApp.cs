@@ -13,11 +13,12 @@ internal static class WindowApp
     const int DefaultScreenshotFrame = 30;
 
     static IReadOnlyList<LanguageSample> samples = [];
+    static FontSearch? fontSearch;
 
     /// <summary>The system's fonts for every text of the content, with coverage judged on each language's sample line.</summary>
     static ITextFonts LoadFonts(IEnumerable<string> texts, int[] pixelSizes)
     {
-        var library = new FontLibrary(texts, samples, pixelSizes);
+        var library = new FontLibrary(texts, samples, pixelSizes, fontSearch);
         ShowLanguagesTheFontsCan(library, samples);
         return library;
     }
@@ -39,6 +40,11 @@ internal static class WindowApp
         // raylib aborts the process when it cannot open a window, so ask the display first.
         var probe = DisplayProbe.Open(out var why);
         if (probe == null) return NoDisplay(why!);
+        // Opening a window takes a while: the fonts are looked for and the materials painted meanwhile.
+        samples = LanguageSample.Load(host.contentRoot, out var samplesError);
+        if (samplesError != null) Log.Warning("fonts: " + samplesError);
+        fontSearch = FontSearch.Start(samples);
+        var painting = Materials.Paint();
         var (width, height) = FitScreen(o.width, o.height, probe.screenWidth, probe.screenHeight);
 
         bool measuring = o.frames != null;
@@ -53,7 +59,7 @@ internal static class WindowApp
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            return Loop(host, o, scenario, measuring);
+            return Loop(host, o, scenario, measuring, painting);
         }
         finally
         {
@@ -75,11 +81,9 @@ internal static class WindowApp
         return (Math.Min(w, maxW), Math.Min(h, maxH));
     }
 
-    static int Loop(GameHost host, DesktopOptions o, string[]? scenario, bool measuring)
+    static int Loop(GameHost host, DesktopOptions o, string[]? scenario, bool measuring, Task<Materials.Painting> painting)
     {
-        samples = LanguageSample.Load(host.contentRoot, out var samplesError);
-        if (samplesError != null) Log.Warning("fonts: " + samplesError);
-        using var renderer = new Renderer(host, LoadFonts, o.renderBaseline);
+        using var renderer = new Renderer(host, LoadFonts, o.renderBaseline, painting);
         // Every language's letters go into the first font load, so a switch never draws a frame of '?'.
         foreach (var t in OldHouse.Game.VariblesGlobalText.Tables?.AllStrings() ?? []) renderer.text.Cover(t);
         var input = new DesktopInput();
@@ -161,6 +165,7 @@ internal static class WindowApp
             }
             long tPresent = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            if (frame == 1) Log.Info(FormattableString.Invariant($"first frame shown {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the program started"));
             if (measureNow) drawCalls += DrawStats.calls;
             lastMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             if (measuring && measureNow && measured < times.Length) times[measured++] = lastMs;

@@ -24,29 +24,49 @@ internal sealed class Materials : IDisposable
     readonly Dictionary<string, Material> byName = new(StringComparer.OrdinalIgnoreCase);
     public readonly Material plain;
 
-    public Materials()
+    /// <summary>The materials' pixels and the metres each covers, painted before they can be uploaded.</summary>
+    public sealed record Painting(Color[][] pixels, int levels, float[] metres, System.Numerics.Vector3[] means, double milliseconds);
+
+    /// <summary>
+    /// Paints every material on the thread pool. Painting is pure arithmetic per pixel and needs no window, so
+    /// start-up begins it before opening one, which it then overlaps.
+    /// </summary>
+    public static Task<Painting> Paint() => Task.Run(() =>
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        metres = new float[Names.Length];
-        // Painting is pure arithmetic per pixel: all materials at once on the thread pool, uploads after.
+        var metres = new float[Names.Length];
+        var means = new System.Numerics.Vector3[Names.Length];
         var pixels = new Color[Names.Length][];
+        int levels = 1;
         Parallel.For(0, Names.Length, i =>
         {
-            pixels[i] = new Color[Size * Size];
-            metres[i] = Generate(Names[i], pixels[i]);
+            var px = new Color[Size * Size];
+            metres[i] = Generate(Names[i], px);
+            means[i] = Mean(px);
+            pixels[i] = WithMipmaps(px, Size, out levels);
         });
+        return new Painting(pixels, levels, metres, means, clock.Elapsed.TotalMilliseconds);
+    });
+
+    /// <param name="painting">Materials painted earlier with <see cref="Paint"/>; by default they are painted here.</param>
+    public Materials(Task<Painting>? painting = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var done = (painting ?? Paint()).GetAwaiter().GetResult();
+        metres = done.metres;
+        var pixels = done.pixels;
         long painted = clock.ElapsedMilliseconds;
         for (int i = 0; i < Names.Length; i++)
         {
-            var tex = Upload(pixels[i], Size);
+            var tex = Upload(pixels[i], Size, done.levels);
             textures.Add(tex);
-            byName[Names[i]] = new Material(i, tex, metres[i], 1f, Mean(pixels[i]));
+            byName[Names[i]] = new Material(i, tex, metres[i], 1f, done.means[i]);
         }
         Color[] px = [Color.White, Color.White, Color.White, Color.White];
-        var white = Upload(px, 2);
+        var white = Upload(px, 2, 1);
         textures.Add(white);
         plain = new Material(-1, white, 1f, 1f, System.Numerics.Vector3.One);
-        Log.Info($"materials painted in {painted} ms, uploaded in {clock.ElapsedMilliseconds - painted} ms");
+        Log.Info($"materials painted in {done.milliseconds:0} ms (waited {painted} ms for them), uploaded in {clock.ElapsedMilliseconds - painted} ms");
     }
 
     public int count => Names.Length;
@@ -86,11 +106,9 @@ internal sealed class Materials : IDisposable
     }
 
     // Mipmaps are made here rather than by the driver: a software one compiles a shader for that on first use.
-    static unsafe Texture2D Upload(Color[] px, int size)
+    static unsafe Texture2D Upload(Color[] px, int size, int levels)
     {
         Texture2D tex;
-        int levels = 1;
-        if (size > 2) px = WithMipmaps(px, size, out levels);
         fixed (Color* p = px)
         {
             var img = new Image { Data = p, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -16,12 +16,13 @@ internal sealed class Renderer : IDisposable
     // Only the scene's meshes, with raylib's default shader: what the hardware costs for this view.
     readonly bool baseline;
 
-    public Renderer(GameHost host, Func<IEnumerable<string>, int[], ITextFonts> fontLoader, bool baseline = false)
+    public Renderer(GameHost host, Func<IEnumerable<string>, int[], ITextFonts> fontLoader, bool baseline = false,
+                    Task<Materials.Painting>? painting = null)
     {
         this.baseline = baseline;
         this.host = host;
         text = new TextDraw(fontLoader);
-        materials = new Materials();
+        materials = new Materials(painting);
         scene = new SceneRenderer(host, materials, text, baseline);
         ui = new UiRenderer(host, text);
         debug = new DebugView(host);
