@@ -12,8 +12,11 @@ public sealed class MenuMusic : Behaviour
     /// <summary>The theme's sound preset; rendered in the background the first time, so a menu never waits for it.</summary>
     public string theme = "menuTheme";
     public AudioClip? press;
+    /// <summary>The selection moving to another button (keys, pad or the mouse passing over).</summary>
+    public AudioClip? select;
     public float themeVolume = 0.5f;
     public float pressVolume = 0.6f;
+    public float selectVolume = 0.35f;
     /// <summary>Seconds of the fade in and out (real time: the pause panel stops game time).</summary>
     public float fadeSeconds = 1.5f;
 
@@ -24,6 +27,9 @@ public sealed class MenuMusic : Behaviour
     string menuScene = "";
     float level;
     bool duplicate;
+    Scene? navScene;
+    MenuNavigation? nav;
+    Button? lastSelected;
 
     /// <summary>The menus' theme source, for tests and the console.</summary>
     public AudioSource? themeSource => duplicate ? null : music;
@@ -55,7 +61,9 @@ public sealed class MenuMusic : Behaviour
     protected override void Update()
     {
         if (duplicate) return;
-        bool inMenu = SceneManager.GetActiveScene().name == menuScene;
+        var scene = SceneManager.GetActiveScene();
+        bool inMenu = scene.name == menuScene;
+        if (inMenu) SelectionMoves(scene);
         if (inMenu && !music.isPlaying)
         {
             themeClip ??= Sounds.ClipWhenReady(theme);
@@ -68,6 +76,23 @@ public sealed class MenuMusic : Behaviour
         level = Mathf.Clamp01(level + (inMenu ? step : -step));
         music.volume = themeVolume * level;
         if (!inMenu && level <= 0f && music.isPlaying) music.Stop();
+    }
+
+    void SelectionMoves(Scene scene)
+    {
+        if (scene != navScene)
+        {
+            // Once per scene: the menu's navigation, and its first selection passes in silence.
+            navScene = scene;
+            nav = FindObjectOfType<MenuNavigation>();
+            lastSelected = null;
+            return;
+        }
+        if (nav == null || !nav) return;
+        var now = nav.Selected;
+        if (now == lastSelected) return;
+        if (lastSelected != null && now != null && select != null) effects.PlayOneShot(select, selectVolume);
+        lastSelected = now;
     }
 
     void Pressed(Button b)

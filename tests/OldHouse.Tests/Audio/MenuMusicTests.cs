@@ -26,6 +26,7 @@ public sealed class MenuMusicTests
     }
 
     static int Presses(RecordingBackend device) => device.clips.Values.Count(c => c == "menuPress");
+    static int Ticks(RecordingBackend device) => device.clips.Values.Count(c => c == "menuSelect");
 
     [Fact]
     public void The_theme_runs_on_from_menu_to_menu_fades_out_in_play_and_comes_back_with_the_menu()
@@ -87,5 +88,24 @@ public sealed class MenuMusicTests
         go.AddComponent<RectTransform>();
         go.AddComponent<Button>().Click();
         Assert.Equal(2, Presses(device));
+    }
+
+    [Fact]
+    public void The_selection_moving_ticks_but_not_the_first_selection_of_a_menu()
+    {
+        var (t, device) = Host();
+        using var _ = t;
+        t.host.LoadScene("main");
+        t.Frames(3);
+        Assert.Equal(0, Ticks(device));
+        Assert.True(t.host.console.Execute("key DownArrow").ok);
+        t.Frames(2);
+        Assert.Equal(1, Ticks(device));
+        Assert.True(t.host.console.Execute("key UpArrow").ok);
+        t.Frames(2);
+        Assert.Equal(2, Ticks(device));
+        t.host.LoadScene("pregame");
+        t.Frames(3);
+        Assert.Equal(2, Ticks(device));
     }
 }

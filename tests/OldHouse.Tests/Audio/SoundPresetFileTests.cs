@@ -36,7 +36,7 @@ public class SoundPresetFileTests
             "click", "uiTap", "beep", "thud", "creak", "footstep1", "footstep2", "footstep3", "footstep4", "land", "jump",
             "doorOpen", "doorClose", "doorLocked", "woodBreak", "boxBreak", "glass", "metalClank", "zap", "drink", "put",
             "cabinet", "keyJingle", "ladder", "engineStart", "engineLoop", "radio", "heartbeat", "scream", "dogBark",
-            "grunt", "grannyGrunt", "wind", "stepsLoop", "pawsLoop", "drag", "menuTheme", "menuPress",
+            "grunt", "grannyGrunt", "wind", "stepsLoop", "pawsLoop", "drag", "menuTheme", "menuPress", "menuSelect",
         ];
         var missing = needed.Where(n => !presets.ContainsKey(n)).ToList();
         Assert.True(missing.Count == 0, "missing presets: " + string.Join(", ", missing));
