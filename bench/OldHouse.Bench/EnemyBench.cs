@@ -75,7 +75,8 @@ public class EnemyBench
             agents[i].CallUpdate();
             if (Vector3.DistanceSquared(enemies[i].transform.position, player.position) < Restart * Restart)
             {
-                enemies[i].TeleporteT(starts[i]);
+                // A warp, not the halt: the halt holds through the frame it is in, and these frames share one number.
+                agents[i].Warp(starts[i]);
                 enemies[i].State = 0;
                 Hunt(i);
                 restarts++;

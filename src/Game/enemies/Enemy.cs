@@ -94,16 +94,21 @@ public abstract class Enemy : Behaviour
             agent.isStopped = true;
             agent.ResetPath();
             agent.Warp(PosTeleport);
-            // Stopped, but a later destination walks it again: the controller never clears the flag itself.
-            agent.isStopped = false;
             agent.destination = PosTeleport;
         }
         transform.position = PosTeleport;
+        haltFrame = Time.frameCount;
     }
+
+    // The frame of the last halt: a destination given in that frame does not release it, one given later does.
+    // So a pause, which halts at the start of every frame, holds the enemy even though its state step walks on.
+    int haltFrame = -1;
 
     protected void Go(Vector3 target)
     {
-        if (agent != null) agent.destination = target;
+        if (agent == null) return;
+        if (agent.isStopped && Time.frameCount != haltFrame) agent.isStopped = false;
+        agent.destination = target;
     }
 
     protected override void Update()

@@ -164,6 +164,24 @@ public class DogTests
         Assert.InRange(dog.TimerEat, 59.9f, 60f);
     }
 
+    [Theory]
+    // the player's distance from the dog when it smells the meat, a message already showing, the meat message shown
+    [InlineData(9.9f, false, true)]
+    [InlineData(10.5f, false, false)]
+    [InlineData(5f, true, false)]
+    public void The_meat_message_comes_only_to_a_player_near_the_dog_and_never_over_another(float distance, bool busy, bool shown)
+    {
+        using var c = Village();
+        using var t = Start(c, mode: 0);
+        var dog = Dog;
+        Rig.transform.position = dog.transform.position + new Vector3(0, 0, -distance);
+        if (busy) MessageBox.ShowInfobox("another");
+        Meat.transform.position = dog.transform.position + new Vector3(0, 0.2f, 3);
+        t.Frames(1);
+        Assert.Equal(5, dog.State);
+        Assert.Equal(shown ? VariblesGlobalText.Text51 : busy ? "another" : null, GameObject.Find("infobox") != null ? VariblesGlobal.infoboxText : null);
+    }
+
     [Fact]
     public void A_minute_of_eating_ends_with_the_meat_put_back_and_the_dog_starts_again_if_the_start_is_near()
     {

@@ -234,4 +234,24 @@ public class EnemyDesignTests
         Assert.Equal(pa.DefaultPosition, HumanPa.PositionGo);
         Assert.True(pa.DefaultPosition.Length() < 0.1f);
     }
+
+    [Fact]
+    public void A_pause_holds_grandpa_where_he_stands_while_his_timers_run_on()
+    {
+        using var c = Content(grandpaAt: Vector3.Zero);
+        using var t = Start(c, 0);
+        var pa = Enemy<HumanPa>();
+        HumanPa.PositionGo = new Vector3(0, 0, 15);
+        t.Seconds(1f);
+        var held = pa.transform.position;
+        Assert.True(held.Z > 1f);
+        VariblesGlobal.PauseGame = true;
+        t.Seconds(2f);
+        Assert.True(Vector3.Distance(held, pa.transform.position) < 0.05f, $"grandpa walked on to {pa.transform.position}");
+        // Stood still in state 0 for the whole pause: the stuck check ran on the frame time.
+        Assert.InRange(pa.TimerZastryala, 1.9f, 2.01f);
+        VariblesGlobal.PauseGame = false;
+        t.Seconds(1f);
+        Assert.True(pa.transform.position.Z > held.Z + 1f, $"grandpa did not walk on from {pa.transform.position}");
+    }
 }

@@ -73,4 +73,27 @@ public class EnemyHouseTests
         Assert.True(longest < 2f, $"granny stood {longest:0.0} s in one place while walking");
         Assert.True(spots.Count >= 4, $"only {spots.Count} targets in four minutes");
     }
+
+    [Theory]
+    [InlineData("game")]
+    [InlineData("game2")]
+    public void Every_patrol_spot_of_granny_is_in_the_scene_and_she_can_walk_within_reach_of_it(string scene)
+    {
+        VariblesGlobal.Reset();
+        using var t = new TestHost();
+        VariblesGlobal.GameMode = 0;
+        t.host.LoadScene(scene);
+        t.Frames(2);
+        var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
+        var from = NavMeshAgent.FeetOf(ma.gameObject);
+        var corners = new List<Vector3>();
+        foreach (var name in scene == "game" ? HumanMa.GameSpots : HumanMa.Game2Spots)
+        {
+            var spot = GameObject.Find(name);
+            Assert.True(spot != null, $"{scene}: no patrol spot \"{name}\"");
+            Assert.True(NavMesh.CalculatePath(from, spot!.transform.position, corners), $"{scene}: granny is off the grid at {from}");
+            float left = Vector3.Distance(corners[^1], spot.transform.position);
+            Assert.True(left <= Enemy.ReachDistance, $"{scene}: \"{name}\" at {spot.transform.position}: her path ends {left:0.00} m from it");
+        }
+    }
 }
