@@ -1,3 +1,5 @@
+using OldHouse.Platform;
+using OldHouse.Game;
 using Xunit;
 
 namespace OldHouse.Tests.Endings;
@@ -5,12 +7,24 @@ namespace OldHouse.Tests.Endings;
 /// <summary>The endings' playtests, headless, as the README shows them.</summary>
 public class EndingScenarioTests
 {
-    [Theory]
-    [InlineData("chapter1-car-ending.txt")]
-    public void The_ending_scenario_passes(string file)
+    static string[] Lines(TestHost t, string file) => File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", file));
+
+    [Fact]
+    public void From_the_car_to_WIN_and_back_to_the_menu_with_the_car_ticked()
     {
         using var t = new TestHost();
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", file));
-        Assert.Null(t.host.console.RunScenario(lines, file, maxSeconds: 300));
+        Assert.Null(t.host.console.RunScenario(Lines(t, "chapter1-car-ending.txt"), "chapter1-car-ending.txt", maxSeconds: 300));
+    }
+
+    [Fact]
+    public void The_whole_chapter_won_as_the_bot_plays_it_ends_at_the_menu_with_the_car_ticked()
+    {
+        using var t = new TestHost(seed: 1);
+        Assert.False(SaveStore.Exists(SaveLoadG.Record));
+        // The bot's win up to "final", then this ending's own steps from there.
+        var ending = Lines(t, "chapter1-car-ending.txt");
+        var lines = Lines(t, "chapter1-win.txt").Concat(ending[Array.IndexOf(ending, "expectscene final")..]).ToArray();
+        Assert.Null(t.host.console.RunScenario(lines, "chapter1-win.txt + chapter1-car-ending.txt", maxSeconds: 900));
+        Assert.Equal("main", t.host.activeScene.name);
     }
 }
