@@ -15,6 +15,8 @@ public static class GameSetup
         AdSettings.Reset();
         Admob_Manager.instance = null;
         MenuNavigation.keysTaken = false;
+        PanelSetup.openCount = 0;
+        MenuNavigation.backFrame = -1;
         var host = new GameHost(options);
         // The player's settings first: the language they name fills the texts below.
         GameSettings.Load();

@@ -16,7 +16,9 @@ public sealed class GamePause : Behaviour
 
     protected override void Update()
     {
-        if (panel == null && Time.frameCount != toggledFrame && Input.GetShellActionDown(ShellAction.FreeCursor)) Pause();
+        // An Escape that closes a settings panel over the game only closes it.
+        if (panel == null && Time.frameCount != toggledFrame && Time.frameCount != MenuNavigation.backFrame && PanelSetup.openCount == 0
+            && Input.GetShellActionDown(ShellAction.FreeCursor)) Pause();
     }
 
     public void Pause()
@@ -27,7 +29,7 @@ public sealed class GamePause : Behaviour
         VariblesGlobal.PauseGame = true;
         Time.timeScale = 0f;
         // The keys bound to the on-screen buttons would press them under the panel.
-        KeyBindings.suspended = true;
+        Menu.HoldBoundKeys();
         Look()?.SetCursorLock(false);
         Input.RequestCursorLock(false);
     }
@@ -61,7 +63,7 @@ public sealed class GamePause : Behaviour
     {
         VariblesGlobal.PauseGame = false;
         Time.timeScale = 1f;
-        KeyBindings.suspended = false;
+        Menu.HoldBoundKeys();
     }
 
     /// <summary>The settings over the pause panel, so the keys move between the settings' own buttons.</summary>

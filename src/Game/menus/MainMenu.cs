@@ -147,6 +147,12 @@ public sealed class selectchapter : Behaviour
 /// <summary>What the menu scenes share.</summary>
 public static class Menu
 {
+    /// <summary>
+    /// The keys bound to on-screen buttons (and the walk keys) rest while the pause or a settings panel covers the
+    /// game: arrows and Enter are the panel's then, and nothing under it is pressed.
+    /// </summary>
+    public static void HoldBoundKeys() => KeyBindings.suspended = VariblesGlobal.PauseGame || PanelSetup.openCount > 0;
+
     public static void SetLabel(string name, string text)
     {
         var l = GameObject.Find(name)?.GetComponent<Label>();

@@ -28,6 +28,8 @@ public sealed class MenuNavigation : Behaviour
 
     /// <summary>While a keys page waits for a new key, the keyboard is not the menu's.</summary>
     public static bool keysTaken;
+    /// <summary>The frame an Escape went back in a menu: that press is used up (the pause does not open on it).</summary>
+    public static int backFrame = -1;
 
     protected override void Update()
     {
@@ -59,7 +61,7 @@ public sealed class MenuNavigation : Behaviour
             var back = panel != null ? panel.backButton : backButton;
             if (back.Length == 0) return;
             foreach (var b in buttons)
-                if (b.name == back) { b.Click(); return; }
+                if (b.name == back) { backFrame = Time.frameCount; b.Click(); return; }
         }
     }
 

@@ -28,7 +28,9 @@ public sealed class PanelSetup : Behaviour
     Label? keysHint;
     KeyRow? capturing;
     int captureFrame;
-    bool bindingsWereSuspended;
+
+    /// <summary>Settings panels showing now: while one does, the bound keys rest (see <see cref="Menu.HoldBoundKeys"/>).</summary>
+    internal static int openCount;
 
     protected override void Start()
     {
@@ -37,10 +39,20 @@ public sealed class PanelSetup : Behaviour
         keysPage = transform.Find("PanelKeys")?.gameObject;
         keysHint = keysPage?.transform.Find("TextKeysHint")?.gameObject.GetComponent<Label>();
         keysPage?.SetActive(false);
+        // Over the game no menu holds the keys: the panel brings its own.
+        if (transform.parent?.gameObject.GetComponentInParent<MenuNavigation>() == null)
+            gameObject.AddComponent<MenuNavigation>().backButton = "ButtonClose";
+        openCount++;
+        Menu.HoldBoundKeys();
         Show();
     }
 
-    protected override void OnDestroy() => EndCapture();
+    protected override void OnDestroy()
+    {
+        EndCapture();
+        if (openCount > 0) openCount--;
+        Menu.HoldBoundKeys();
+    }
 
     void SetLabel(string child, string text)
     {
@@ -196,12 +208,6 @@ public sealed class PanelSetup : Behaviour
     /// <summary>The next key pressed becomes the action's key; its mouse and pad buttons stay.</summary>
     internal void BeginCapture(KeyRow row)
     {
-        if (capturing == null)
-        {
-            bindingsWereSuspended = KeyBindings.suspended;
-            // The key the player presses is for the row, not for the game under the panel.
-            KeyBindings.suspended = true;
-        }
         capturing = row;
         captureFrame = Time.frameCount;
         MenuNavigation.keysTaken = true;
@@ -214,7 +220,6 @@ public sealed class PanelSetup : Behaviour
         if (capturing == null) return;
         capturing = null;
         MenuNavigation.keysTaken = false;
-        KeyBindings.suspended = bindingsWereSuspended;
     }
 
     protected override void Update()

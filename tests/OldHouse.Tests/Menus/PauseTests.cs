@@ -88,6 +88,23 @@ public class PauseHoldsTests
     }
 
     [Fact]
+    public void Escape_over_the_settings_in_play_closes_them_and_opens_no_pause()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        GameObject.Find("IcoSetup")!.GetComponent<Button>()!.Click();
+        t.Frames(2);
+        Assert.NotNull(GameObject.Find("PanelSetup"));
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        Assert.Null(GameObject.Find("PanelSetup"));
+        Assert.Null(GameObject.Find("PanelPause"));
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        Assert.NotNull(GameObject.Find("PanelPause"));
+    }
+
+    [Fact]
     public void A_playtest_waits_on_the_clock_while_the_game_is_paused()
     {
         using var t = new TestHost();

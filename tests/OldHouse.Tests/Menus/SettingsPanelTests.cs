@@ -155,4 +155,30 @@ public class SettingsPanelTests
         Assert.Equal(plain.pitch * pitchFactor, turned.pitch, 1);
         Assert.Equal(plain.yaw * yawFactor, turned.yaw, 1);
     }
+
+    [Fact]
+    public void Over_the_game_the_panel_takes_the_keys_and_the_player_stands_until_it_closes()
+    {
+        using var t = new TestHost("sandbox");
+        t.Frames(2);
+        MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas");
+        t.Frames(2);
+        var nav = GameObject.Find("PanelSetup")!.GetComponent<MenuNavigation>();
+        Assert.NotNull(nav);
+        var player = GameObject.Find("FPSController")!.transform;
+        var from = player.position;
+        t.host.input.SetKey(KeyCode.DownArrow, true);
+        t.Seconds(0.5f);
+        t.host.input.SetKey(KeyCode.DownArrow, false);
+        Assert.True(System.Numerics.Vector3.Distance(from, player.position) < 0.05f, "the arrow walked the player under the panel");
+        Assert.Equal("ButtonMouseMinus", nav!.Selected!.name);
+
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        Assert.Null(GameObject.Find("PanelSetup"));
+        t.host.input.SetKey(KeyCode.DownArrow, true);
+        t.Seconds(0.5f);
+        t.host.input.SetKey(KeyCode.DownArrow, false);
+        Assert.True(System.Numerics.Vector3.Distance(from, player.position) > 0.3f, "the arrow walks again");
+    }
 }
