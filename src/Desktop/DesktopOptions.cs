@@ -38,7 +38,8 @@ internal sealed class DesktopOptions
                               (with --scenario: the N frames after the scenario has run)
           --frame-times FILE  write one line per frame: seconds since start, milliseconds, then the game step,
                               the drawing and the present (ms), garbage collections, bytes allocated on the game
-                              thread, draw calls and what else the frame did (with --frames, only the measured frames)
+                              thread, draw calls, triangles and what else the frame did (with --frames, only the
+                              measured frames)
           --render-baseline   draw only the scene's meshes, unlit and untextured, with raylib's own shader
                               (what the hardware costs; compare with the same view drawn normally)
           --size WxH          window size in pixels (default 1280x720)

@@ -173,7 +173,7 @@ internal static class WindowApp
                 trace.Add(new TraceFrame(Stopwatch.GetElapsedTime(start).TotalSeconds, lastMs,
                     (float)Stopwatch.GetElapsedTime(tStep, tDraw).TotalMilliseconds, (float)Stopwatch.GetElapsedTime(tDraw, tPresent).TotalMilliseconds,
                     (float)Stopwatch.GetElapsedTime(tPresent).TotalMilliseconds, GC.CollectionCount(0) - gcBefore,
-                    GC.GetAllocatedBytesForCurrentThread() - allocBefore, DrawStats.calls, DrawStats.TakeNotes()));
+                    GC.GetAllocatedBytesForCurrentThread() - allocBefore, DrawStats.calls, renderer.scene.trianglesDrawn, DrawStats.TakeNotes()));
 
             if (host.console.failure != null)
             {
@@ -199,8 +199,8 @@ internal static class WindowApp
         return exit;
     }
 
-    /// <summary>One frame of the trace: when it ended, its time, its parts, collections and bytes allocated on the game thread, draw calls, notes.</summary>
-    readonly record struct TraceFrame(double at, float ms, float step, float draw, float present, int gcs, long allocated, int calls, string notes);
+    /// <summary>One frame of the trace: when it ended, its time, its parts, collections and bytes allocated on the game thread, draw calls, triangles, notes.</summary>
+    readonly record struct TraceFrame(double at, float ms, float step, float draw, float present, int gcs, long allocated, int calls, int triangles, string notes);
 
     static void WriteTrace(string path, List<TraceFrame> trace)
     {
@@ -209,7 +209,7 @@ internal static class WindowApp
             using var w = new StreamWriter(path);
             foreach (var f in trace)
                 w.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-                    $"{f.at:0.0000} {f.ms:0.000} {f.step:0.00} {f.draw:0.00} {f.present:0.00} {f.gcs} {f.allocated} {f.calls} {f.notes}"));
+                    $"{f.at:0.0000} {f.ms:0.000} {f.step:0.00} {f.draw:0.00} {f.present:0.00} {f.gcs} {f.allocated} {f.calls} {f.triangles} {f.notes}"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

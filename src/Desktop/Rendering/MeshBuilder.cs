@@ -73,6 +73,14 @@ internal sealed class MeshBuilder
 
     const int SphereRings = 7, SphereSegments = 12, RoundSegments = 12, CapsuleRings = 3;
 
+    // The divisions of the round shape being built: fewer for small things merged into the world, where a
+    // knob or a bottle keeps its outline with far fewer vertices for the software rasteriser to run.
+    int sphereRings = SphereRings, sphereSegments = SphereSegments, roundSegments = RoundSegments, capsuleRings = CapsuleRings;
+
+    /// <summary>How finely a merged round shape is divided, by its largest extent in metres.</summary>
+    static (int rings, int segments, int round, int capsule) Divisions(float extent) =>
+        extent < 0.12f ? (4, 6, 6, 2) : extent < 0.4f ? (5, 8, 8, 2) : (SphereRings, SphereSegments, RoundSegments, CapsuleRings);
+
     /// <summary>
     /// Adds a renderer's shape placed in the world by its transform, with box-mapped texture
     /// coordinates (<paramref name="metres"/> of surface per texture) and its faces for the bake.
@@ -92,7 +100,10 @@ internal sealed class MeshBuilder
         flip = full.X * full.Y * full.Z < 0;
         color = c;
         int start = positions.Count;
+        (sphereRings, sphereSegments, roundSegments, capsuleRings) =
+            Divisions(MathF.Max(MathF.Abs(full.X), MathF.Max(MathF.Abs(full.Y), MathF.Abs(full.Z))));
         Shape(r.shape, r.shape == PrimitiveShape.Capsule ? CapsuleAspect(full) : 1f);
+        (sphereRings, sphereSegments, roundSegments, capsuleRings) = (SphereRings, SphereSegments, RoundSegments, CapsuleRings);
         if (r.shape is not (PrimitiveShape.Box or PrimitiveShape.Plane))
             faces.Add(surface with { first = start, count = positions.Count - start, quad = false });
         world = false;
@@ -186,18 +197,18 @@ internal sealed class MeshBuilder
     void Sphere()
     {
         int start = positions.Count;
-        for (int i = 0; i <= SphereRings; i++)
+        for (int i = 0; i <= sphereRings; i++)
         {
-            float th = MathF.PI * i / SphereRings;
+            float th = MathF.PI * i / sphereRings;
             float y = MathF.Cos(th), r = MathF.Sin(th);
-            for (int j = 0; j <= SphereSegments; j++)
+            for (int j = 0; j <= sphereSegments; j++)
             {
-                float ph = 2 * MathF.PI * j / SphereSegments;
+                float ph = 2 * MathF.PI * j / sphereSegments;
                 var n = new Vector3(r * MathF.Cos(ph), y, r * MathF.Sin(ph));
                 Vertex(n * 0.5f, n);
             }
         }
-        Grid(start, SphereRings, SphereSegments);
+        Grid(start, sphereRings, sphereSegments);
     }
 
     // Rows of ring vertices from top to bottom, closed around.
@@ -220,14 +231,14 @@ internal sealed class MeshBuilder
         for (int i = 0; i <= 1; i++)
         {
             float y = i == 0 ? 0.5f : -0.5f;
-            for (int j = 0; j <= RoundSegments; j++)
+            for (int j = 0; j <= roundSegments; j++)
             {
-                float ph = 2 * MathF.PI * j / RoundSegments;
+                float ph = 2 * MathF.PI * j / roundSegments;
                 var n = new Vector3(MathF.Cos(ph), 0, MathF.Sin(ph));
                 Vertex(new Vector3(n.X * 0.5f, y, n.Z * 0.5f), n);
             }
         }
-        Grid(start, 1, RoundSegments);
+        Grid(start, 1, roundSegments);
         Cap(0.5f, Vector3.UnitY);
         Cap(-0.5f, -Vector3.UnitY);
     }
@@ -236,12 +247,12 @@ internal sealed class MeshBuilder
     {
         int centre = Vertex(new Vector3(0, y, 0), n);
         int first = positions.Count;
-        for (int j = 0; j <= RoundSegments; j++)
+        for (int j = 0; j <= roundSegments; j++)
         {
-            float ph = 2 * MathF.PI * j / RoundSegments;
+            float ph = 2 * MathF.PI * j / roundSegments;
             Vertex(new Vector3(MathF.Cos(ph) * 0.5f, y, MathF.Sin(ph) * 0.5f), n);
         }
-        for (int j = 0; j < RoundSegments; j++)
+        for (int j = 0; j < roundSegments; j++)
         {
             // Seen from above, increasing phi runs clockwise (x toward z), so the top cap takes (c, j+1, j).
             if (n.Y > 0) Tri(centre, first + j + 1, first + j);
@@ -254,23 +265,23 @@ internal sealed class MeshBuilder
     {
         int start = positions.Count;
         float half = (aspect - 1f) * 0.5f; // straight part half-height, in diameters
-        int rows = CapsuleRings * 2 + 1;
+        int rows = capsuleRings * 2 + 1;
         for (int i = 0; i <= rows; i++)
         {
-            // Top hemisphere rings 0..CapsuleRings, bottom CapsuleRings+1..rows.
-            bool top = i <= CapsuleRings;
-            float th = top ? MathF.PI * 0.5f * i / CapsuleRings : MathF.PI * 0.5f * (1 + (float)(i - CapsuleRings - 1) / CapsuleRings);
+            // Top hemisphere rings 0..capsuleRings, bottom capsuleRings+1..rows.
+            bool top = i <= capsuleRings;
+            float th = top ? MathF.PI * 0.5f * i / capsuleRings : MathF.PI * 0.5f * (1 + (float)(i - capsuleRings - 1) / capsuleRings);
             float y = MathF.Cos(th), r = MathF.Sin(th);
             float off = top ? half : -half;
-            for (int j = 0; j <= RoundSegments; j++)
+            for (int j = 0; j <= roundSegments; j++)
             {
-                float ph = 2 * MathF.PI * j / RoundSegments;
+                float ph = 2 * MathF.PI * j / roundSegments;
                 var n = new Vector3(r * MathF.Cos(ph), y, r * MathF.Sin(ph));
                 // Unit height maps to the full height: divide by aspect (and stretch the normal to match).
                 Vertex(new Vector3(n.X * 0.5f, (n.Y * 0.5f + off) / aspect, n.Z * 0.5f), new Vector3(n.X, n.Y * aspect, n.Z));
             }
         }
-        Grid(start, rows, RoundSegments);
+        Grid(start, rows, roundSegments);
     }
 
     /// <summary>Uploads the lists as a raylib mesh (raylib's allocator, so UnloadMesh frees it).</summary>

@@ -120,7 +120,9 @@ internal sealed class SceneRenderer : IDisposable
     const int MovingFrames = 3, SettledFrames = 30, QuietFrames = 2;
     // Rebakes running on the thread pool; each is uploaded when done, a few per frame.
     readonly List<(Batch batch, int generation, int lightVersion, Task<(Color[] texels, Color[] colors)> task)> rebakes = new();
-    const int RebakeUploadsPerFrame = 4;
+    // Light maps uploaded per frame at most (one at least): an upload copies the texels, and waits for the frame
+    // being drawn if that uses the texture.
+    const int RebakeTexelsPerFrame = 1 << 18;
     public int trianglesDrawn;
 
     readonly bool baseline;
@@ -393,8 +395,8 @@ internal sealed class SceneRenderer : IDisposable
             e.on = bake;
             e.state = now;
         }
-        int uploads = 0;
-        for (int i = rebakes.Count - 1; i >= 0 && uploads < RebakeUploadsPerFrame; i--)
+        long uploaded = 0;
+        for (int i = rebakes.Count - 1; i >= 0 && uploaded < RebakeTexelsPerFrame; i--)
         {
             var (b, generation, lightVersion, task) = rebakes[i];
             if (!task.IsCompleted) continue;
@@ -402,7 +404,11 @@ internal sealed class SceneRenderer : IDisposable
             b.baking = false;
             // A chunk rebuilt meanwhile was baked again by its rebuild; one whose lights changed again
             // while it baked is baked once more rather than shown with the light before.
-            if (task.IsCompletedSuccessfully && b.generation == generation && b.lightVersion == lightVersion && b.uploaded) { UpdateLight(b, task.Result); uploads++; }
+            if (task.IsCompletedSuccessfully && b.generation == generation && b.lightVersion == lightVersion && b.uploaded)
+            {
+                UpdateLight(b, task.Result);
+                uploaded += task.Result.texels.Length;
+            }
         }
         BakeLight[]? lightsNow = null;
         foreach (var b in batches)

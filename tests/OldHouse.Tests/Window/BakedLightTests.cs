@@ -46,9 +46,9 @@ public sealed class BakedLightTests : IDisposable
         Assert.InRange(again, on * 0.97, on * 1.03);
     }
 
-    // The frame-time trace: seconds, ms, step, draw, present, collections, bytes, draw calls, notes.
+    // The frame-time trace: seconds, ms, step, draw, present, collections, bytes, draw calls, triangles, notes.
     static (int calls, string notes)[] Trace(string path) =>
-        File.ReadAllLines(path).Select(l => l.Split(' ')).Select(f => (int.Parse(f[7]), f[8])).ToArray();
+        File.ReadAllLines(path).Select(l => l.Split(' ')).Select(f => (int.Parse(f[7]), f[9])).ToArray();
 
     static int Median(IEnumerable<int> xs) { var a = xs.Order().ToArray(); return a[a.Length / 2]; }
 
