@@ -7,6 +7,7 @@ public abstract class ToolItem : ClickToTake
 {
     /// <summary>The held-item name it gives (the tablet gives "Code").</summary>
     protected abstract string Item { get; }
+    public string heldItem => Item;
     /// <summary>Shown when taken, or null.</summary>
     protected virtual string? Message => null;
 
@@ -23,6 +24,7 @@ public abstract class ToolItem : ClickToTake
 public abstract class StockItem : ClickToTake
 {
     protected abstract string Item { get; }
+    public string heldItem => Item;
     public override void TakeObject() => VariblesGlobal.SelectObject = Item;
 }
 
