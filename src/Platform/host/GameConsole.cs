@@ -17,6 +17,7 @@ public sealed partial class GameConsole
     public const int MaxAnswer = 300;
     /// <summary>Longest wait a command may ask for, in game seconds.</summary>
     public const float MaxWait = 3600;
+    const float WaitFieldSeconds = 60;
 
     readonly GameHost host;
     readonly Dictionary<string, (Func<string[], Result> handler, string usage)> extra = new(StringComparer.Ordinal);
@@ -186,9 +187,11 @@ public sealed partial class GameConsole
         ("getfield", "getfield OBJ Component.member: a member of a component"),
         ("setfield", "setfield OBJ Component.member VALUE: sets a member of a component"),
         ("expectfield", "expectfield OBJ Component.member VALUE [TOL]: a member of a component has VALUE"),
+        ("waitfield", "waitfield OBJ Component.member VALUE [TOL]: waits until the member has VALUE, at most a minute of game time"),
         ("call", "call [OBJ] Component.Method [ARGS]: calls a method (no OBJ: the first active component of that type)"),
         ("expectobj", "expectobj NAME active|inactive|absent"),
         ("waitobj", "waitobj NAME active|inactive|absent [S]: waits until it is, at most S seconds of the clock (default 10): what the network brings comes in real time"),
+        ("waitnear", "waitnear OBJ TARGET DIST [S]: waits until OBJ is within DIST of TARGET, at most S game seconds (default 60)"),
         ("countobj", "countobj NAME N: N active objects are named NAME"),
         ("expecttext", "expecttext OBJ TEXT: the object's label or 3D text reads TEXT"),
         ("expectgui", "expectgui TEXT: an immediate-mode label shows TEXT (part of its text)"),
@@ -253,6 +256,24 @@ public sealed partial class GameConsole
             case "expectfield":
                 Need(a, 4);
                 return Expect(Member(FindAny(a[1]), a[2]), $"{a[1]} {a[2]}", a, 3);
+            case "waitfield":
+            {
+                // Until a member reads VALUE (granny walking again), checked every frame for a minute of game time.
+                Need(a, 4);
+                var m = Member(FindAny(a[1]), a[2]);
+                var label = $"{a[1]} {a[2]}";
+                var first = Expect(m, label, a, 3);
+                if (first.ok) return first;
+                float until = host.time.time + WaitFieldSeconds;
+                WaitFor(() =>
+                {
+                    var r = Expect(m, label, a, 3);
+                    if (r.ok) return true;
+                    if (host.time.time >= until) throw new ConsoleError($"after {WaitFieldSeconds:0} s: {r.message}");
+                    return false;
+                }, WaitFieldSeconds + 1f, "");
+                return Ok($"waiting for {label}");
+            }
             case "call":
                 Need(a, 2);
                 return Call(a);
@@ -278,6 +299,26 @@ public sealed partial class GameConsole
                     return false;
                 }, 1e9f, "");
                 return Ok();
+            }
+            case "waitnear":
+            {
+                // Someone coming to a place (granny to a noise): waits in game time.
+                Need(a, 4);
+                var who = FindAny(a[1]);
+                var where = FindAny(a[2]);
+                float within = F(a[3]);
+                float limit = a.Length > 4 ? Seconds(a[4], 0) : 60f;
+                float until = host.time.time + limit;
+                string first = a[1], second = a[2];
+                WaitFor(() =>
+                {
+                    if (who.destroyed || where.destroyed) throw new ConsoleError($"waitnear: {(who.destroyed ? first : second)} is gone");
+                    float d = Vector3.Distance(who.transform.position, where.transform.position);
+                    if (d <= within) return true;
+                    if (host.time.time >= until) throw new ConsoleError($"{first} did not come within {within} of {second} in {limit:0} s; it is {d:0.0} away");
+                    return false;
+                }, limit + 1f, "");
+                return Ok($"{Vector3.Distance(who.transform.position, where.transform.position):0.0} apart");
             }
             case "countobj":
             {

@@ -40,6 +40,16 @@ public sealed class ChapterWinTests
     }
 
     [Fact]
+    public void In_classic_mode_a_barrel_broken_in_the_basement_calls_granny_down_to_it()
+    {
+        using var t = new TestHost();
+        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "granny-noise.txt"));
+        Assert.Null(t.host.console.RunScenario(lines, "granny-noise.txt", maxSeconds: 300));
+        Assert.Equal(1, VariblesGlobal.GameMode);
+        Assert.True(GameObject.Find("GrandMA")!.transform.position.Y < -2f, "granny came down to the basement");
+    }
+
+    [Fact]
     public void The_three_seeds_of_the_win_hide_the_items_differently()
     {
         foreach (var seed in new[] { 1, 2, 5 })
