@@ -43,4 +43,20 @@ public class BadEndTests
         t.Frames(2);
         Assert.Equal("main", t.host.activeScene.name);
     }
+
+    [Fact]
+    public void After_a_bad_end_the_chapter_can_be_played_again_in_the_same_mode()
+    {
+        using var t = new TestHost();
+        VariblesGlobal.Reset();
+        VariblesGlobal.GameMode = 2;
+        VariblesGlobal.BadEndNumber = 0;
+        t.host.LoadScene("badend");
+        t.Seconds(22.6f);
+        Assert.False(t.host.FindIncludingInactive("ButtonContinue")!.activeInHierarchy);   // hidden with the main-menu button
+        t.Seconds(5.2f);
+        Assert.True(t.host.console.Execute("click ButtonContinue").ok);
+        t.Frames(2);
+        Assert.Equal(("game", 2), (t.host.activeScene.name, VariblesGlobal.GameMode));
+    }
 }
