@@ -15,6 +15,8 @@ namespace OldHouse.Desktop.Rendering;
 internal sealed class SceneRenderer : IDisposable
 {
     const float CellSize = 8f;
+    // Resting things are fewer and smaller than the house around them: a wider cell keeps their draws few.
+    const float RestCellSize = 16f;
     // A storey: so the basement, the rooms and the attic above one another are culled apart.
     const float CellHeight = 3f;
     public const int MaxLights = 8;
@@ -220,7 +222,7 @@ internal sealed class SceneRenderer : IDisposable
             if (r.rendererData != null || r.destroyed || !r.isActiveAndEnabled || !MayRest(r)) continue;
             var m = materials.Get(r.material);
             var p = r.transform.position;
-            var key = (m.index, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
+            var key = (m.index, (int)MathF.Floor(p.X / RestCellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / RestCellSize));
             if (!restingBatches.TryGetValue(key, out var b))
             {
                 b = new Batch { mat = m, resting = true, restKey = key };
@@ -536,7 +538,7 @@ internal sealed class SceneRenderer : IDisposable
     void Rest(MeshRenderer r, Single one)
     {
         var p = r.transform.position;
-        var key = (one.mat.index, (int)MathF.Floor(p.X / CellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / CellSize));
+        var key = (one.mat.index, (int)MathF.Floor(p.X / RestCellSize), (int)MathF.Floor(p.Y / CellHeight), (int)MathF.Floor(p.Z / RestCellSize));
         if (!restingBatches.TryGetValue(key, out var b))
         {
             b = new Batch { mat = one.mat, resting = true, restKey = key };
