@@ -3,12 +3,9 @@ using OldHouse.Platform;
 
 namespace OldHouse.Game;
 
-/// <summary>What the in-game panels share: the store page and the way back to the menu.</summary>
+/// <summary>What the in-game panels share: the way back to the menu, the mouse, their labels.</summary>
 public static class Panels
 {
-    /// <summary>The game's store page (the rate-url setting); without one the message box says so.</summary>
-    public static void OpenStorePage() => WebPages.OpenRatePage();
-
     /// <summary>The loading panel, then the main menu.</summary>
     public static void ToMainMenu()
     {
@@ -48,7 +45,7 @@ public static class Panels
 public sealed class FinishUi : Behaviour
 {
     public void ButtonMainMenu() => Panels.ToMainMenu();
-    public void RateGame() => Panels.OpenStorePage();
+    public void RateGame() => WebPages.OpenRatePage();
 }
 
 /// <summary>The death panel at the end of a bad end: the way back to the menu shows after five seconds.</summary>
@@ -88,7 +85,7 @@ public sealed class PanelSafeZone : Behaviour
         Panels.FreeCursor();
     }
 
-    public void RateIt() => Panels.OpenStorePage();
+    public void RateIt() => WebPages.OpenRatePage();
     public void CloseRate() => Destroy(GameObject.Find("PanelSafeZone"));
 }
 
@@ -215,7 +212,7 @@ public sealed class Game2FinishPromo : Behaviour
     }
 
     public void ButtonMainMenu() => Panels.ToMainMenu();
-    public void RateGame() => Panels.OpenStorePage();
+    public void RateGame() => WebPages.OpenRatePage();
 }
 
 /// <summary>A continue button that goes (back) into the house.</summary>

@@ -50,6 +50,21 @@ public class OpeningTests
     }
 
     [Fact]
+    public void An_actor_that_never_reaches_the_bench_does_not_keep_the_bars_for_good()
+    {
+        using var c = Content("""
+            , { "name": "benchCushion782q1", "position": [9, 0, 0] },
+              { "name": "actor", "position": [-6, 0, 0], "components": [ { "type": "PromoStart" } ] }
+            """);
+        using var t = new TestHost("opening", contentRoot: c.root);
+        t.Seconds(29.5f);
+        Assert.Equal(1, VariblesGlobal.tCanvasBlood);
+        t.Seconds(1f);
+        Assert.Equal(0, VariblesGlobal.tCanvasBlood);
+        Assert.Null(GameObject.Find("CanvasBlack"));
+    }
+
+    [Fact]
     public void A_bar_that_never_arrives_still_brings_the_title_after_ten_seconds()
     {
         using var c = Content("""
