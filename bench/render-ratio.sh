@@ -18,19 +18,20 @@ display=()
 [ -n "${DISPLAY:-}" ] || display=(xvfb-run -a -s "-screen 0 1280x1024x24")
 
 # One scenario per view: the file's lines before its first goto (mode, scene, the opening ended), then the
-# goto and look lines before each screenshot.
+# lines that lead to each screenshot (goto, look, waits, a panel closed).
 names=()
-start=""; goto=""; look=""
+start=""; view=""; seen=""
 while read -r cmd rest; do
     case "$cmd" in
         ''|'#'*|quit) ;;
-        goto) goto="goto $rest" ;;
-        look) look="look $rest" ;;
         screenshot)
             name=$(basename "$rest" .png)
             names+=("$name")
-            printf '%s%s\n%s\nwait 0.6\n' "$start" "$goto" "$look" > "$work/$name.txt" ;;
-        *) [ -n "$goto" ] || start+="$cmd $rest"$'\n' ;;
+            printf '%s%s' "$start" "$view" > "$work/$name.txt"
+            view="" ;;
+        *)
+            [ "$cmd" = goto ] && seen=1
+            if [ -n "$seen" ]; then view+="$cmd $rest"$'\n'; else start+="$cmd $rest"$'\n'; fi ;;
     esac
 done < "$views"
 
