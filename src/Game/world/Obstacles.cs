@@ -291,3 +291,36 @@ public sealed class RedCabel : Obstacle
         Destroy(gameObject);
     }
 }
+
+/// <summary>
+/// One broken piece: it falls and tumbles, and once it has lain still for a moment it gives up its body and its
+/// collider for good, so a floor of rubble costs the physics nothing.
+/// </summary>
+public sealed class Debris : Behaviour
+{
+    /// <summary>Seconds a piece must lie still before it settles.</summary>
+    public const float RestSeconds = 1.0f;
+    /// <summary>A piece still rocking after this long settles anyway.</summary>
+    public const float MaxSeconds = 8.0f;
+    const float StillSpeed = 0.08f, StillSpin = 0.3f;
+
+    Rigidbody? body;
+    float still, age;
+
+    protected override void Awake() => body = GetComponent<Rigidbody>();
+
+    protected override void FixedUpdate()
+    {
+        if (body == null) { Destroy(this); return; }
+        float dt = Time.deltaTime;
+        age += dt;
+        bool resting = body.IsSleeping()
+            || body.velocity.LengthSquared() < StillSpeed * StillSpeed && body.angularVelocity.LengthSquared() < StillSpin * StillSpin;
+        still = resting ? still + dt : 0f;
+        if (still < RestSeconds && age < MaxSeconds) return;
+        Destroy(body);
+        var c = GetComponent<Collider>();
+        if (c != null) Destroy(c);
+        Destroy(this);
+    }
+}

@@ -88,6 +88,33 @@ public class ObstacleTests
     }
 
     [Fact]
+    public void A_broken_piece_falls_lies_still_and_then_gives_up_its_body_and_collider()
+    {
+        using var c = Content(string.Join(",", Thing("it", "ActionBochka"),
+            """{ "name": "floor", "static": true, "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "size": [20, 1, 20] } ] }"""));
+        c.Resource("BochkaEmu", """
+            { "name": "BochkaEmu", "children": [ { "name": "stave", "layer": "Debris", "position": [-1.5, 0.4, -1.5], "components": [
+              { "type": "MeshRenderer", "size": [0.2, 0.8, 0.04] }, { "type": "BoxCollider", "size": [0.2, 0.8, 0.04] },
+              { "type": "Rigidbody", "mass": 1.5 }, { "type": "Debris" } ] } ] }
+            """);
+        using var t = new TestHost("take", contentRoot: c.root);
+        t.Frames(2);
+        Put(t, 2f);
+        VariblesGlobal.SelectObject = "Axe";
+        Cmd(t, "tap it");
+        t.Frames(1);
+        var stave = t.host.objects.First(o => o.name == "stave" && !o.destroyed);
+        Assert.NotNull(stave.GetComponent<Rigidbody>());
+        t.Seconds(0.4f);
+        Assert.True(stave.transform.position.Y < 0.95f, "the piece falls");
+        t.Seconds(3f);   // well before the piece would be settled by force
+        Assert.Null(stave.GetComponent<Rigidbody>());
+        Assert.Null(stave.GetComponent<Collider>());
+        Assert.NotNull(stave.GetComponent<MeshRenderer>());
+        Assert.InRange(stave.transform.position.Y, 0f, 0.45f);   // on the floor, not hanging where it broke
+    }
+
+    [Fact]
     public void The_fourth_bolt_of_a_group_drops_its_target_which_is_gone_two_seconds_later_and_a_fifth_finds_nothing()
     {
         using var c = Content(string.Join(",",
