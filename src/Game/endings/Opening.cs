@@ -15,9 +15,12 @@ public sealed class PromoStart : Behaviour
     public float MaxTime = 30f;
     GameObject? mCanvasBlack;
     NavMeshAgent? agent;
+    bool finished;
 
     protected override void Start()
     {
+        // Ended before it began (a playtest skipping it in its first frame): nothing to show.
+        if (finished) return;
         agent = GetComponent<NavMeshAgent>();
         var bench = GameObject.Find("benchCushion782q1");
         toPos = bench != null ? bench.transform.position : transform.position;
@@ -36,9 +39,15 @@ public sealed class PromoStart : Behaviour
     /// <summary>Play begins: the bars, the title and the blood go, and so does the actor.</summary>
     public void Finish()
     {
+        finished = true;
+        Destroy(gameObject);
+    }
+
+    // However the actor goes, the opening goes with it: bars left behind would never leave.
+    protected override void OnDestroy()
+    {
         VariblesGlobal.tCanvasBlood = 0;
         Destroy(mCanvasBlack);
-        Destroy(gameObject);
     }
 }
 

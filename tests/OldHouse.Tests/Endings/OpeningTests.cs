@@ -50,6 +50,21 @@ public class OpeningTests
     }
 
     [Fact]
+    public void An_opening_skipped_before_its_first_frame_leaves_no_bars_or_blood()
+    {
+        using var c = Content("""
+            , { "name": "benchCushion782q1", "position": [9, 0, 0] },
+              { "name": "actor", "position": [-6, 0, 0], "components": [ { "type": "NavMeshAgent", "speed": 1.5 }, { "type": "PromoStart" } ] }
+            """);
+        using var t = new TestHost("opening", contentRoot: c.root);
+        Assert.True(t.host.console.Execute("call actor PromoStart.Finish").ok);
+        t.Frames(3);
+        Assert.Equal(0, VariblesGlobal.tCanvasBlood);
+        Assert.Null(GameObject.Find("CanvasBlack"));
+        Assert.Null(GameObject.Find("actor"));
+    }
+
+    [Fact]
     public void An_actor_that_never_reaches_the_bench_does_not_keep_the_bars_for_good()
     {
         using var c = Content("""
