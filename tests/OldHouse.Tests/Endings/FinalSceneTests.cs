@@ -87,4 +87,27 @@ public class FinalSceneTests
         // The car gained 3 a second every second and stopped gaining at 60.
         Assert.Equal(60f, GameObject.Find("car")!.GetComponent<bmwx5>()!.Speed, 0.1f);
     }
+
+    [Fact]
+    public void The_film_shot_rises_slowly_and_keeps_the_drifting_marker_in_view()
+    {
+        using var c = new ContentFixture().Scene("film", """
+            { "name": "film", "objects": [
+              { "name": "PromoSphere", "position": [0, 1, 20] },
+              { "name": "cam", "position": [0, 2, 0], "components": [ { "type": "Camera" }, { "type": "CameraFilm" } ] } ] }
+            """);
+        using var t = new TestHost("film", contentRoot: c.root);
+        t.Seconds(10f);
+        var cam = GameObject.Find("cam")!.transform;
+        var sphere = GameObject.Find("PromoSphere")!.transform.position;
+        Assert.Equal(3f, cam.position.Y, 0.05f);                 // 0.1 a second
+        Assert.Equal(new Vector3(1f, 2f, 20f), sphere, new Vec(0.05f));
+        Assert.True(Vector3.Dot(cam.forward, Vector3.Normalize(sphere - cam.position)) > 0.999f);
+    }
+
+    sealed class Vec(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
