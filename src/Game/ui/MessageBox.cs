@@ -28,22 +28,33 @@ public static class MessageBox
     }
 }
 
-/// <summary>The message box itself: shows the text it was created with, then removes itself after five seconds.</summary>
+/// <summary>
+/// The message box itself: shows the text it was created with, then removes itself after five seconds of play. It
+/// steps out of sight while the pause or settings panel is open, whose titles it would cross, and comes back after.
+/// </summary>
+[Finds("PanelSetup")]
 public sealed class infoboxText : Behaviour
 {
     /// <summary>Seconds of game time until the box goes.</summary>
     public float TimeLeft = 5.0f;
 
+    Image? back;
+    Label? label;
+
     protected override void Awake()
     {
+        back = GetComponent<Image>();
         // The label is looked for inside the box first: it is the one this box owns.
-        var label = transform.Find("infoboxText")?.gameObject ?? GameObject.Find("infoboxText");
-        var l = label?.GetComponent<Label>();
-        if (l != null) l.text = VariblesGlobal.infoboxText ?? "";
+        var go = transform.Find("infoboxText")?.gameObject ?? GameObject.Find("infoboxText");
+        label = go?.GetComponent<Label>();
+        if (label != null) label.text = VariblesGlobal.infoboxText ?? "";
     }
 
     protected override void Update()
     {
+        bool show = !VariblesGlobal.PauseGame && GameObject.Find("PanelSetup") == null;
+        if (back != null) back.enabled = show;
+        if (label != null) label.enabled = show;
         TimeLeft -= Time.deltaTime;
         if (TimeLeft <= 0f) Destroy(gameObject);
     }

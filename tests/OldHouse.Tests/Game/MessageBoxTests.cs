@@ -41,6 +41,43 @@ public class MessageBoxTests
         Assert.Equal("", Shown());
     }
 
+    // The box sits where the pause panel's title and the settings panel's rows are: it must not cross them, and
+    // the time it has left waits for play to go on.
+    [Fact]
+    public void The_box_steps_out_of_sight_under_the_pause_and_settings_panels_and_keeps_its_time()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        MessageBox.ShowInfobox("a message");
+        t.Frames(1);
+        var box = GameObject.Find("infobox")!;
+        var back = box.GetComponent<Image>()!;
+        var label = box.transform.Find("infoboxText")!.gameObject.GetComponent<Label>()!;
+        Assert.True(back.isActiveAndEnabled && label.isActiveAndEnabled);
+
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        Assert.NotNull(GameObject.Find("PanelPause"));
+        Assert.False(back.isActiveAndEnabled || label.isActiveAndEnabled);
+        t.Seconds(8f);                                   // game time stands: the box is still there
+        Assert.NotNull(GameObject.Find("infobox"));
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        Assert.Null(GameObject.Find("PanelPause"));
+        Assert.True(back.isActiveAndEnabled && label.isActiveAndEnabled);
+        Assert.Equal("a message", label.text);
+
+        // The settings panel from the gear does not stop the game, but it is drawn over the same place.
+        var setup = MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas");
+        t.Frames(1);
+        Assert.False(back.isActiveAndEnabled);
+        EngineObject.Destroy(setup);
+        t.Frames(2);
+        Assert.True(back.isActiveAndEnabled);
+        t.Seconds(5f);
+        Assert.Null(GameObject.Find("infobox"));
+    }
+
     [Fact]
     public void Overlays_are_named_parented_with_their_layout_and_unguarded()
     {
