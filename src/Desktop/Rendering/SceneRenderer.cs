@@ -31,7 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     // The baked shader of the static chunks.
     Shader bakedShader;
     Material bakedMaterial;
-    readonly int locBakedView, locBakedFog, locBakedFogDensity, locBakedVignette, locBakedScreen;
+    readonly int locBakedFog, locBakedFogDensity, locBakedVignette, locBakedScreen;
 
     // Merged static geometry.
     sealed class Batch
@@ -149,7 +149,6 @@ internal sealed class SceneRenderer : IDisposable
         if (!Raylib.IsShaderValid(bakedShader)) throw new InvalidOperationException("the baked shader did not compile (OpenGL 3.3 is required)");
         bakedMaterial = Raylib.LoadMaterialDefault();
         bakedMaterial.Shader = bakedShader;
-        locBakedView = Raylib.GetShaderLocation(bakedShader, "viewPos");
         locBakedFog = Raylib.GetShaderLocation(bakedShader, "fogDisplay");
         locBakedFogDensity = Raylib.GetShaderLocation(bakedShader, "fogDensity");
         locBakedVignette = Raylib.GetShaderLocation(bakedShader, "vignette");
@@ -641,7 +640,6 @@ internal sealed class SceneRenderer : IDisposable
         uploadedEmissive = -1;
         uploadedUvScale = new Vector3(-1);
 
-        Raylib.SetShaderValue(bakedShader, locBakedView, cameraPosition, ShaderUniformDataType.Vec3);
         var fog = Linear(rs.fogColor);
         var fogDisplay = new Vector3(MathF.Sqrt(LightBake.ToneMap(fog.X)), MathF.Sqrt(LightBake.ToneMap(fog.Y)), MathF.Sqrt(LightBake.ToneMap(fog.Z)));
         Raylib.SetShaderValue(bakedShader, locBakedFog, fogDisplay, ShaderUniformDataType.Vec3);

@@ -14,18 +14,20 @@ internal static class Shaders
         in vec2 vertexTexCoord2;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec3 viewPos;
+        uniform float fogDensity;
         out vec2 fragUV;
         out vec2 fragUV2;
         out vec4 fragColor;
-        out vec3 fragEye;
+        out float fragFog;
         void main() {
             // Chunks are built in world space, so the model matrix is the identity.
             fragUV = vertexTexCoord;
             fragUV2 = vertexTexCoord2;
             fragColor = vertexColor;
-            fragEye = vertexPosition - viewPos;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // What shows through the fog, by depth, worked out per vertex: depth is linear across a face,
+            // and the curve close enough to a line over one that the pixels need no exp of their own.
+            fragFog = exp(-fogDensity * gl_Position.w);
         }
         """;
 
@@ -34,11 +36,10 @@ internal static class Shaders
         in vec2 fragUV;
         in vec2 fragUV2;
         in vec4 fragColor;
-        in vec3 fragEye;
+        in float fragFog;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec3 fogDisplay;
-        uniform float fogDensity;
         uniform float vignette;
         // Pixel to a centred square frame: (1/h, 1/h, w/2h, 1/2).
         uniform vec4 screenMap;
@@ -47,7 +48,7 @@ internal static class Shaders
             vec4 tex = texture(texture0, fragUV);
             // The light map holds displayed colour per unit of texture, over 4 so that it fits a byte.
             vec3 col = tex.rgb * texture(texture1, fragUV2).rgb * fragColor.rgb * 4.0;
-            col = mix(fogDisplay, col, exp(-fogDensity * length(fragEye)));
+            col = mix(fogDisplay, col, fragFog);
             vec2 uv = gl_FragCoord.xy * screenMap.xy - screenMap.zw;
             // The lit shader darkens before its tone map; in displayed terms that is about the square root.
             col *= sqrt(mix(1.0, smoothstep(0.95, 0.2, length(uv)), vignette));
