@@ -21,6 +21,8 @@ public sealed class Stairs : Behaviour, IContentBuilder
     public string material = "wood";
     public Color color = new(0.36f, 0.26f, 0.17f);
     public Color railColor = new(0.28f, 0.2f, 0.13f);
+    /// <summary>False: only the colliders, for a flight whose looks are another object (a ladder drawn over them).</summary>
+    public bool visible = true;
 
     public const float MaxRiser = 0.3f;
 
@@ -34,7 +36,7 @@ public sealed class Stairs : Behaviour, IContentBuilder
         for (int i = 0; i < steps; i++)
         {
             float top = riser * (i + 1);
-            GeometryKit.Box(t, $"step{i}", new Vector3(0, top * 0.5f, tread * (i + 0.5f)), new Vector3(width, top, tread), look);
+            GeometryKit.Box(t, $"step{i}", new Vector3(0, top * 0.5f, tread * (i + 0.5f)), new Vector3(width, top, tread), look, render: visible);
         }
         if (rails is "left" or "both") Rail(t, -1, riser, tread);
         if (rails is "right" or "both") Rail(t, 1, riser, tread);
@@ -53,6 +55,7 @@ public sealed class Stairs : Behaviour, IContentBuilder
             GeometryKit.Box(t, $"rail{(sideSign < 0 ? "L" : "R")}{i}", new Vector3(x, top + railHeight * 0.5f, tread * (i + 0.5f)),
                 new Vector3(0.06f, railHeight, tread), look, collider: true, render: false);
         }
+        if (!visible) return;
         // What the eye sees: posts and a sloping handrail.
         for (int i = 0; i < steps; i += 3)
         {
