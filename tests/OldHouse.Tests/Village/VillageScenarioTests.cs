@@ -7,6 +7,7 @@ public sealed class VillageScenarioTests
 {
     [Theory]
     [InlineData("chapter2-start.txt")]
+    [InlineData("village-classic.txt")]
     public void Village_scenario_passes(string scenario)
     {
         using var t = new TestHost();
