@@ -5,9 +5,10 @@ using OldHouse.Platform;
 namespace OldHouse.Game;
 
 /// <summary>
-/// The persistent ad manager. Gameplay asks it for ads through its one instance; every interstitial and rewarded
-/// request shows the waiting overlay for 1.5 s first. The ad-unit identifiers come from a remote document, fetched
-/// once per launch from the address in <see cref="AdSettings"/>; without one the game runs without ads.
+/// The persistent ad manager. Gameplay asks it for ads through its one instance; while ads can come, every
+/// interstitial and rewarded request shows the waiting overlay for 1.5 s first. The ad-unit identifiers come from a
+/// remote document, fetched once per launch from the address in <see cref="AdSettings"/>; without one, or when the
+/// download fails, the run has no ads and requests show nothing.
 /// </summary>
 public sealed class Admob_Manager : Behaviour
 {
@@ -27,6 +28,8 @@ public sealed class Admob_Manager : Behaviour
     public RewardedAd? rewardedAd;
 
     bool duplicate;
+    /// <summary>Set once the identifiers cannot come this run: no address, or the download failed.</summary>
+    bool noIdentifiers;
 
     protected override void Awake()
     {
@@ -60,24 +63,28 @@ public sealed class Admob_Manager : Behaviour
     {
         if (string.IsNullOrWhiteSpace(address))
         {
-            // Nothing is sent anywhere without an address of our own setting.
-            Log.Error("Error: no address is set for the ad identifiers (--ads-url, or \"ads-url\" in settings.txt)");
+            // Nothing is sent anywhere without an address of our own setting; the usual desktop set-up.
+            noIdentifiers = true;
+            Log.Info("ads: no address for the ad identifiers (--ads-url, or \"ads-url\" in settings.txt); this run shows no ads");
             yield break;
         }
         var request = WebRequest.Get(address);
         yield return request;
         if (request.result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError)
         {
+            noIdentifiers = true;
             Log.Error("Error: " + request.error);
             yield break;
         }
         if (request.result != WebRequestResult.Success)
         {
+            noIdentifiers = true;
             Log.Warning($"ad identifiers: {request.error}; no ads this run");
             yield break;
         }
         if (!TryReadIdentifiers(request.text, out var ids, out var why))
         {
+            noIdentifiers = true;
             Log.Warning($"ad identifiers: {why}; no ads this run");
             yield break;
         }
@@ -126,6 +133,8 @@ public sealed class Admob_Manager : Behaviour
     }
 
     bool Quiet => AdSettings.adsOff;
+    /// <summary>No ad can show this run: a request would only make the player wait for nothing.</summary>
+    bool NoAds => Quiet || noIdentifiers;
 
     /// <summary>The interstitial after leaving the main menu or starting chapter 1.</summary>
     public void ShowInterstitial() => Request(nameof(t7en));
@@ -139,7 +148,7 @@ public sealed class Admob_Manager : Behaviour
 
     void Request(string step)
     {
-        if (Quiet) return;
+        if (NoAds) return;
         object1?.SetActive(true);
         // Not merged: every request runs its own step.
         Invoke(step, RequestDelay);

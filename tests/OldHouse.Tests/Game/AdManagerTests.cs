@@ -174,23 +174,39 @@ public sealed class AdManagerTests : IDisposable
         Assert.Null(m.interstitialkey);
         Assert.Null(m.bannerView);
 
-        // Requests still show the waiting overlay for their 1.5 s, and then nothing.
+        // No ad can come: a request makes nobody wait.
+        RequestsShowNothing(t, m);
+    }
+
+    /// <summary>Every kind of request, on a run that can show no ad: no waiting overlay, no step, no ad.</summary>
+    static void RequestsShowNothing(TestHost t, Admob_Manager m)
+    {
+        m.ShowInterstitial();
         m.ShowInterstitial2();
-        t.Seconds(Admob_Manager.RequestDelay - 0.1f);
-        Assert.True(m.object1!.activeSelf);
-        t.Seconds(0.2f);
+        m.ShowRewardedAd();
+        m.ShowRewardedAd_murk();
+        t.Frames(1);
+        Assert.False(m.object1!.activeSelf);
+        t.Seconds(Admob_Manager.RequestDelay + 0.1f);
         Assert.False(m.object1.activeSelf);
         Assert.Null(AdsSdk.showing);
     }
 
     [Fact]
-    public void Without_an_address_nothing_is_sent_and_there_is_one_error_line()
+    public void Without_an_address_nothing_is_sent_one_info_line_says_so_and_requests_show_nothing()
     {
         using var t = Started(null, out var m);
         t.Seconds(2);
         Assert.Equal(0, server.requests);
-        Assert.Single(Lines("Error: "));
+        lock (log)
+        {
+            // The usual desktop set-up: not an error, and nothing that expectnoerrors would count.
+            Assert.DoesNotContain(log, e => e.level >= LogLevel.Warning);
+            Assert.Single(log, e => e.level == LogLevel.Info && e.line.StartsWith("ads: no address for the ad identifiers", StringComparison.Ordinal));
+        }
+        Assert.Equal(0, t.host.errorCount);
         Assert.Null(m.interstitial);
+        RequestsShowNothing(t, m);
     }
 
     [Fact]
@@ -226,6 +242,8 @@ public sealed class AdManagerTests : IDisposable
         using var t = Started(AllFour, out var m);
         Loaded(t, m);
         m.ShowInterstitial2();
+        t.Frames(1);
+        Assert.True(m.object1!.activeSelf); // ads can come: the player waits for this one
         t.Seconds(0.5f);
         m.ShowInterstitial2();
         t.Seconds(1.05f); // the first step: the ad shows
@@ -296,6 +314,7 @@ public sealed class AdManagerTests : IDisposable
         Assert.Single(Lines(line));
         Assert.Null(m.interstitial);
         lock (log) Assert.Single(log, e => e.level >= LogLevel.Warning);
+        RequestsShowNothing(t, m);
     }
 
     [Fact]
