@@ -51,8 +51,10 @@ internal sealed class CapsuleMover
     {
         if (p is not IColliderShape s || s.info.trigger) return false;
         // A pile of bricks or staves is walked through, not climbed: it must never shut a way.
-        if (s.info.collider.gameObject.layer == Physics.DebrisLayer) return false;
-        return self == null || !s.info.collider.transform.IsChildOf(self);
+        var go = s.info.collider.attachedObject;
+        if (go == null) return true; // a stand-in of the warm-up: solid, and nobody's own
+        if (go.layer == Physics.DebrisLayer) return false;
+        return self == null || !go.transform.IsChildOf(self);
     }
 
     // Keep what the capsule moves into, and overlaps (lambda 0, no normal) so they can be pushed out of.

@@ -113,6 +113,12 @@ internal sealed partial class PhysicsWorld
     {
         if (warmedUp) return;
         warmedUp = true;
+        RunWarmUp();
+    }
+
+    /// <summary>Steps, queries and moves a capsule once in a world of its own; false, with a warning, if any of it failed.</summary>
+    internal static bool RunWarmUp()
+    {
         try
         {
             using var w = NewWorld();
@@ -136,8 +142,13 @@ internal sealed partial class PhysicsWorld
             m.Configure(0.3f, 0.6f, 0.01f, 0.3f, 50f, null);
             var p = new Vector3(0, 1.41f, 0);
             for (int i = 0; i < 30; i++) p = m.Move(p, new Vector3(0.1f, -0.05f, 0.02f), true, out _, out _);
+            return true;
         }
-        catch (Exception ex) { Log.Warning("physics warm-up failed: " + ex.Message); }
+        catch (Exception ex)
+        {
+            Log.Warning("physics warm-up failed: " + ex.Message);
+            return false;
+        }
     }
 
     // Stepping

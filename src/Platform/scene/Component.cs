@@ -12,6 +12,8 @@ public abstract class Component : EngineObject
     public Transform transform => gameObject.transform;
 
     internal void Bind(GameObject go) => _gameObject = go;
+    /// <summary>The object, or null for a component never attached (the physics warm-up's stand-ins).</summary>
+    internal GameObject? attachedObject => _gameObject;
     internal bool awakened;
 
     public override string name { get => gameObject.name; set => gameObject.name = value; }

@@ -263,3 +263,17 @@ public class PlayerRigTests
         Assert.True(cc.transform.position.Z < 2f, $"walked through a solid pile to {cc.transform.position}");
     }
 }
+
+public class PhysicsWarmUpTests
+{
+    [Fact]
+    public void The_warm_up_runs_whole_on_its_own_world_without_a_warning()
+    {
+        // Its stand-in colliders belong to no object; the capsule's filter must take them.
+        var lines = new List<(LogLevel level, string line)>();
+        Log.Sink = (l, m) => { lock (lines) lines.Add((l, m)); };
+        try { Assert.True(PhysicsWorld.RunWarmUp()); }
+        finally { Log.Sink = null; }
+        Assert.DoesNotContain(lines, e => e.level >= LogLevel.Warning);
+    }
+}
