@@ -1,3 +1,4 @@
+using System.Numerics;
 using OldHouse.Game;
 using OldHouse.Platform;
 using Xunit;
@@ -102,6 +103,26 @@ public class PauseHoldsTests
         t.host.input.TapKey(KeyCode.Escape);
         t.Frames(3);
         Assert.NotNull(GameObject.Find("PanelPause"));
+    }
+
+    [Fact]
+    public void The_settings_over_the_pause_hide_it_whole_and_closing_them_brings_it_back()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        GameObject.Find("ButtonSettings")!.GetComponent<Button>()!.Click();
+        t.Frames(2);
+        // An opaque backdrop over the whole screen: "PAUSE" and its buttons must not show through the rows.
+        var setup = GameObject.Find("PanelSetup")!;
+        var rect = setup.GetComponent<RectTransform>()!;
+        Assert.Equal((Vector2.Zero, Vector2.One, Vector2.Zero), (rect.anchorMin, rect.anchorMax, rect.sizeDelta));
+        Assert.Equal(1f, setup.GetComponent<Image>()!.color.a);
+        GameObject.Find("ButtonClose")!.GetComponent<Button>()!.Click();
+        t.Frames(2);
+        Assert.Null(GameObject.Find("PanelSetup"));
+        Assert.True(GameObject.Find("ButtonResume")!.activeInHierarchy);
     }
 
     [Fact]
