@@ -148,9 +148,10 @@ public sealed class PanelSetup : Behaviour
     void Show()
     {
         if (SensText != null) SensText.text = VariblesGlobal.Sensitivity.ToString(CultureInfo.InvariantCulture);
-        SetLabel("TextTitleSens", VariblesGlobalText.Text24);
-        SetLabel("MainMenuText", VariblesGlobalText.Text31);
-        SetLabel("TextClose", VariblesGlobalText.Text32);
+        // Other screens show these as the tables write them; the panel's labels are all capitals.
+        SetLabel("TextTitleSens", Capitals(VariblesGlobalText.Text24));
+        SetLabel("ButtonMainMenu/MainMenuText", Capitals(VariblesGlobalText.Text31));
+        SetLabel("ButtonClose/TextButtonClose", Capitals(VariblesGlobalText.Text32));
         SetLabel("TextMouse", GameSettings.mouseSensitivity.ToString("0.0", CultureInfo.InvariantCulture));
         SetLabel("TextMaster", Percent(GameSettings.masterVolume));
         SetLabel("TextEffects", Percent(GameSettings.effectsVolume));
@@ -167,6 +168,10 @@ public sealed class PanelSetup : Behaviour
         SetLabel("ButtonPickLanguage/TextLanguageValue", l >= 0 ? LanguageNames[l] : VariblesGlobalText.language);
         ShowKeyRows();
     }
+
+    /// <summary>Capitals by the language's rules (Turkish dotted and dotless i), not by the machine's culture.</summary>
+    internal static string Capitals(string text) =>
+        (VariblesGlobalText.language == "Turkish" ? text.Replace('i', 'İ').Replace('ı', 'I') : text).ToUpperInvariant();
 
     static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
     static string OnOff(bool on) => on ? VariblesGlobalText.MenuSetOn : VariblesGlobalText.MenuSetOff;

@@ -53,6 +53,36 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void Every_label_of_the_panel_is_in_capitals_in_every_language()
+    {
+        string[] labels = ["TextTitleSens", "TextTitleMouse", "TextTitleMaster", "TextTitleEffects", "TextTitleMusic", "TextTitleFullscreen",
+                           "TextTitleInvert", "TextTitleScheme", "TextTitleLanguage", "TextTitleKeys", "MainMenuText", "TextButtonClose"];
+        var canShow = VariblesGlobalText.canShow;
+        VariblesGlobalText.canShow = _ => true;
+        try
+        {
+            using var t = Panel();
+            var seen = new List<string>();
+            foreach (var _ in TextTables.Languages)
+            {
+                seen.Add(VariblesGlobalText.language);
+                // The buttons speak the language too, not the panel's English defaults.
+                Assert.Equal(PanelSetup.Capitals(VariblesGlobalText.Text32), Text("TextButtonClose"));
+                Assert.Equal(PanelSetup.Capitals(VariblesGlobalText.Text31), Text("MainMenuText"));
+                foreach (var l in labels)
+                    Assert.False(Text(l).Any(char.IsLower), $"{VariblesGlobalText.language}: {l} is \"{Text(l)}\"");
+                Click("ButtonPickLanguage");
+                t.Frames(1);
+            }
+            Assert.Equal(TextTables.Languages.Order(), seen.Order());
+            // The close button of the other panels keeps the table's own text.
+            Assert.Equal("Close", VariblesGlobalText.Text32);
+            Assert.Equal("SENSIBILITY", Text("TextTitleSens"));
+        }
+        finally { VariblesGlobalText.canShow = canShow; }
+    }
+
+    [Fact]
     public void The_language_button_steps_to_the_next_language_that_can_be_shown()
     {
         var canShow = VariblesGlobalText.canShow;
@@ -63,7 +93,7 @@ public class SettingsPanelTests
             Assert.Equal("English", Text("TextLanguageValue"));
             Click("ButtonPickLanguage");
             t.Frames(1);
-            Assert.Equal(("German", "Deutsch", "Lautstärke"), (VariblesGlobalText.language, Text("TextLanguageValue"), Text("TextTitleMaster")));
+            Assert.Equal(("German", "Deutsch", "LAUTSTÄRKE"), (VariblesGlobalText.language, Text("TextLanguageValue"), Text("TextTitleMaster")));
             Assert.Equal("German", SaveStore.Load(GameSettings.Record).GetString("language"));
         }
         finally { VariblesGlobalText.canShow = canShow; }
