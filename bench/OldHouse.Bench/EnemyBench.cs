@@ -6,7 +6,8 @@ using OldHouse.Platform;
 namespace OldHouse.Bench;
 
 /// <summary>
-/// Grandpa, granny and the dog hunting the player through the chapter-1 house in Classic mode: each one's frame
+/// Grandpa, granny and the dog hunting the player in Classic mode, through the chapter-1 house and over the village
+/// (after its opening flight): each one's frame
 /// step (sight ray, lapse, state step, stuck check, the dog's meat check) and its agent's path following with the
 /// controller's collide-and-slide. One operation is one frame of all three. An enemy that comes within 3 m of
 /// the player is put back where it started, so the hunt goes on and never turns into a catch.
@@ -24,19 +25,33 @@ public class EnemyBench
     Vector3[] starts = null!;
     Transform player = null!;
 
+    [Params("game", "game2")]
+    public string Scene = "game";
+
     [GlobalSetup]
     public void Setup()
     {
         bench = new BenchHost(5);
         var host = bench.host;
         VariblesGlobal.GameMode = 1;
-        host.LoadScene("game");
-        EngineObject.Instantiate("enemies/DogGrandPa", new Vector3(-82, 0, -87), Quaternion.Identity);
+        host.LoadScene(Scene);
+        // The house has no dog of its own; the village's walks beside grandpa.
+        if (Scene == "game") EngineObject.Instantiate("enemies/DogGrandPa", new Vector3(-82, 0, -87), Quaternion.Identity);
         host.Step(1f / 60f);
         host.Step(1f / 60f);
-        // The player in the bedroom; they come for him from the living room, the kitchen and the entry.
+        // The village's flight holds the enemies until it ends; these frames come after it, once the halt is past.
+        VariblesGlobal.PauseGame = false;
+        host.Step(1f / 60f);
+        // The player in the bedroom, or on the village's ground between the well and the big house; they come for
+        // him from three sides.
         player = GameObject.Find("FPSController")!.transform;
-        GameConsole.Teleport(player.gameObject, new Vector3(-97.5f, 0.92f, -86.5f));
+        var stand = new Vector3(-97.5f, 0.92f, -86.5f);
+        if (Scene != "game")
+        {
+            if (!NavMesh.SamplePosition(new Vector3(2f, 0f, -10f), out var ground, 3f)) throw new InvalidOperationException("no ground by the square");
+            stand = ground + new Vector3(0, 0.92f, 0);
+        }
+        GameConsole.Teleport(player.gameObject, stand);
         enemies = [GameObject.Find("GrandPA")!.GetComponent<HumanPa>()!, GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!,
             GameObject.Find("DogGrandPa")!.GetComponent<DogGrandpa>()!];
         agents = enemies.Select(e => e.GetComponent<NavMeshAgent>()!).ToArray();
@@ -84,6 +99,22 @@ public class EnemyBench
         }
         if (VariblesGlobal.PlayerHide != 0) throw new InvalidOperationException("the hunt turned into a catch");
         return restarts;
+    }
+
+    /// <summary>
+    /// The same three held where they stand, as the village's opening flight and the pause hold them: each frame
+    /// halts them and gives them their target again.
+    /// </summary>
+    [Benchmark]
+    public void ThreeEnemiesHeld()
+    {
+        VariblesGlobal.PauseGame = true;
+        for (int i = 0; i < enemies.Length; i++)
+        {
+            enemies[i].CallUpdate();
+            agents[i].CallUpdate();
+        }
+        VariblesGlobal.PauseGame = false;
     }
 
     [GlobalCleanup]

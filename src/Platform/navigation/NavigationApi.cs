@@ -114,18 +114,54 @@ public sealed class NavMeshAgent : Behaviour
         _planPending = false;
         _gridVersion = w.version;
         var feet = Feet();
+        // The destination the path already leads to: the path holds, partial or not.
+        if (hasPath && _next < corners.Count && _destination == _plannedTo && _pathVersion == w.version) return true;
         // The same goal cell again (a chased target moving a little): only the end point moves.
-        if (hasPath && !_partial && _next < corners.Count && w.finder.NearestCell(_destination, 1f, -1) is int gc && gc == _goalCell && gc >= 0)
+        if (hasPath && !_partial && _next < corners.Count && _pathVersion == w.version && w.finder.NearestCell(_destination, 1f, -1) is int gc && gc == _goalCell && gc >= 0)
         {
             corners[^1] = new Vector3(_destination.X, corners[^1].Y, _destination.Z);
+            _plannedTo = _destination;
             return true;
         }
-        bool ok = w.finder.FindPath(feet, _destination, 3f, corners, out _partial, out _goalCell);
-        if (!ok) { corners.Clear(); return false; }
+        // The grid does not change between builds, so a plan from the same cell to the same point comes out the
+        // same: an enemy told its target again every frame (held by a pause, or stopped short of a target off
+        // the grid) takes the kept one instead of searching the village again.
+        int from = w.finder.NearestCell(feet, StartReach, -1);
+        if (from >= 0 && from == _keptFrom && _keptVersion == w.version && _destination == _keptTo)
+        {
+            corners.Clear();
+            corners.AddRange(kept);
+            _partial = _keptPartial;
+            _goalCell = _keptGoal;
+        }
+        else
+        {
+            bool ok = w.finder.FindPath(feet, _destination, StartReach, corners, out _partial, out _goalCell);
+            if (!ok) { corners.Clear(); return false; }
+            // One cell to itself costs nothing to plan again; keeping it would only push out a real search.
+            if (_goalCell != from)
+            {
+                kept.Clear();
+                kept.AddRange(corners);
+                (_keptFrom, _keptTo, _keptVersion, _keptPartial, _keptGoal) = (from, _destination, w.version, _partial, _goalCell);
+            }
+        }
+        _plannedTo = _destination;
+        _pathVersion = w.version;
         _next = corners.Count > 1 ? 1 : 0;
         _cell = -1;
         return true;
     }
+
+    const float StartReach = 3f;
+    // The destination the current path was planned for, on which build of the grid.
+    Vector3 _plannedTo;
+    int _pathVersion = -1;
+    // The last search: its start cell, destination, grid version, and what it gave.
+    readonly List<Vector3> kept = new(32);
+    Vector3 _keptTo;
+    int _keptFrom = -1, _keptVersion = -1, _keptGoal = -1;
+    bool _keptPartial;
 
     protected override void Update()
     {

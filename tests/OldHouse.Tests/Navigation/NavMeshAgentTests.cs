@@ -64,6 +64,30 @@ public class NavMeshAgentTests
         Assert.True(agent.remainingDistance < 0.1f);
     }
 
+    // A plan is kept and handed out again for the same start and destination; a rebuilt grid must end that.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SameDestinationAfterARebuildGoesRoundTheNewWall(bool resetFirst)
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 30, 8);
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-12, 0, 0), controller: false);
+        var goal = new Vector3(12, 0, 0);
+        agent.SetDestination(goal);
+        Assert.All(agent.debugPath, c => Assert.True(MathF.Abs(c.Z) < 0.5f, $"straight way bends at {c}"));
+
+        Box("wall", new Vector3(0, 1, -1), new Vector3(0.4f, 2, 6));
+        t.host.navigation.Build();
+        if (resetFirst) agent.ResetPath();
+        // Given again each frame, as the enemies give theirs.
+        for (int i = 0; i < 3; i++) { agent.SetDestination(goal); t.host.Step(1f / 60f); }
+        Assert.Contains(agent.debugPath, c => c.Z > 1.5f);
+        Assert.True(RunUntil(t.host, () => !agent.hasPath, 15), $"never arrived, at {Feet(agent)}");
+        Assert.True(Vector3.Distance(Feet(agent), goal) < 0.1f, $"stopped at {Feet(agent)}");
+    }
+
     [Fact]
     public void AgentWithAControllerStepsOffATableToTheFloor()
     {
