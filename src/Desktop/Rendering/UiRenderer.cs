@@ -33,7 +33,7 @@ internal sealed class UiRenderer
             Walk(c.gameObject, c.scaleFactor);
         }
         DrawImmediateLabels();
-        if (host.input.cursorLocked)
+        if (host.input.cursorLocked && host.ui.hudShown)
         {
             // The crosshair: where a locked-cursor click presses.
             DrawStats.Texture(0);
@@ -47,6 +47,7 @@ internal sealed class UiRenderer
     {
         if (!g.activeInHierarchy) return;
         if (!host.ui.touchControlsShown && g.GetComponent<TouchControl>() != null) return;
+        if (!host.ui.hudShown && g.GetComponent<HudElement>() != null) return;
         var rt = g.GetComponent<RectTransform>();
         if (rt != null)
         {

@@ -5,7 +5,8 @@ namespace OldHouse.Game;
 
 /// <summary>
 /// The chapter-2 opening flight: the camera drifts down, sideways and up round the village watching the marker
-/// sphere rise; the enemies stand still meanwhile and are let go a second before the title.
+/// sphere rise; the enemies stand still meanwhile and are let go a second before the title. The HUD stays out of the
+/// picture until the flight ends.
 /// </summary>
 [Finds("FPSController", "PromoSphere", "PanelBlock")]
 public sealed class PromoGame2 : Behaviour
@@ -30,7 +31,10 @@ public sealed class PromoGame2 : Behaviour
         transform.rotation = Mathf.Euler(0f, Yrot, 0f);
         sound = GetComponent<AudioSource>();
         VariblesGlobal.PauseGame = true;
+        HudElement.shown = false;
     }
+
+    protected override void OnDestroy() => HudElement.shown = true;
 
     protected override void Update()
     {

@@ -5,7 +5,8 @@ namespace OldHouse.Game;
 
 /// <summary>
 /// The chapter-1 opening: an actor walks to the bench in the hallway while the black bars, the blood and the
-/// chapter title cover the screen; when it gets there they all go and the actor with them.
+/// chapter title cover the screen, and the HUD is out of the picture (its keys still work); when it gets there they
+/// all go and the actor with them, and the HUD comes back.
 /// </summary>
 [Finds("benchCushion782q1")]
 public sealed class PromoStart : Behaviour
@@ -27,6 +28,7 @@ public sealed class PromoStart : Behaviour
         if (agent != null) agent.destination = toPos;
         (GetComponent<Animator>() ?? GetComponentInChildren<Animator>(true))?.SetOnly("walk");
         VariblesGlobal.tCanvasBlood = 1;
+        HudElement.shown = false;
         mCanvasBlack = MessageBox.AddCanvasOverlay("UI/CanvasBlack", "CanvasBlack", "Canvas");
     }
 
@@ -47,6 +49,7 @@ public sealed class PromoStart : Behaviour
     protected override void OnDestroy()
     {
         VariblesGlobal.tCanvasBlood = 0;
+        HudElement.shown = true;
         Destroy(mCanvasBlack);
     }
 }

@@ -254,6 +254,16 @@ public sealed class TouchControl : Behaviour
     public static bool shown { get => GameHost.Require.ui.touchControlsShown; set => GameHost.Require.ui.touchControlsShown = value; }
 }
 
+/// <summary>
+/// Marks a piece of the play HUD with everything under it (the counters, the item buttons, the crosshair, the mode
+/// mark): out of the picture while a cinematic hides the HUD. Hidden, it takes no taps, but bound keys and the
+/// console still press it, so nothing the player can do stops working. Every scene starts with the HUD shown.
+/// </summary>
+public sealed class HudElement : Behaviour
+{
+    public static bool shown { get => GameHost.Require.ui.hudShown; set => GameHost.Require.ui.hudShown = value; }
+}
+
 public static class EventSystem
 {
     public static GameObject? currentSelectedGameObject => GameHost.Require.ui.selected;

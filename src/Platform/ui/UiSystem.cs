@@ -21,6 +21,8 @@ internal sealed class UiSystem
     public Action<Button>? buttonClicked;
     /// <summary>Whether the on-screen controls (<see cref="TouchControl"/>) are drawn.</summary>
     public bool touchControlsShown = true;
+    /// <summary>Whether the HUD (<see cref="HudElement"/>) is drawn and takes taps; a new scene shows it.</summary>
+    public bool hudShown = true;
     int lookFinger = -1;
     GameObject? lookTarget;
 
@@ -174,14 +176,15 @@ internal sealed class UiSystem
         Graphic? top = null;
         foreach (var c in SortedCanvases())
         {
-            var found = Walk(c.gameObject, p);
+            var found = Walk(c.gameObject, p, hudShown);
             if (found != null) top = found;
         }
         return top;
 
-        static Graphic? Walk(GameObject g, Vector2 p)
+        static Graphic? Walk(GameObject g, Vector2 p, bool hud)
         {
             if (!g.activeInHierarchy) return null;
+            if (!hud && g.GetComponent<HudElement>() != null) return null;
             Graphic? best = null;
             foreach (var comp in g.components)
             {
@@ -193,7 +196,7 @@ internal sealed class UiSystem
             }
             foreach (var ch in g.transform.children)
             {
-                var f = Walk(ch.gameObject, p);
+                var f = Walk(ch.gameObject, p, hud);
                 if (f != null) best = f;
             }
             return best;
@@ -251,6 +254,7 @@ internal sealed class UiSystem
         selected = null;
         lookFinger = -1;
         lookTarget = null;
+        hudShown = true;
     }
 }
 

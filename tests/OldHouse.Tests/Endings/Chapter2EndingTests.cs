@@ -56,7 +56,7 @@ public class Chapter2EndingTests
         .Scene("chapter", """{ "name": "chapter", "objects": [ { "name": "GameLoad", "components": [ { "type": "GameLoad" } ] } ] }""");
 
     [Fact]
-    public void The_opening_flight_holds_the_enemies_for_16_s_then_shows_the_title_once_and_hands_over()
+    public void The_opening_flight_holds_the_enemies_and_hides_the_hud_for_16_s_then_shows_the_title_once_and_hands_over()
     {
         using var c = Flight();
         using var t = new TestHost("flight", contentRoot: c.root);
@@ -64,6 +64,7 @@ public class Chapter2EndingTests
         var cam = GameObject.Find("PromoCamera")!;
         Assert.Equal(7f, cam.transform.position.Y, 0.1f);   // raised by 3 at the start
         Assert.True(VariblesGlobal.PauseGame);
+        Assert.False(HudElement.shown);
         int Titles() => t.host.objects.Count(o => o.name == "Chapter2" && !o.destroyed);
 
         t.Seconds(15.9f);
@@ -79,6 +80,7 @@ public class Chapter2EndingTests
         Assert.Equal(1, Titles());
         Assert.Null(GameObject.Find("PromoCamera"));
         Assert.Null(GameObject.Find("PanelBlock"));
+        Assert.True(HudElement.shown);
         t.Seconds(1.0f);
         Assert.Equal(1, Titles());
     }

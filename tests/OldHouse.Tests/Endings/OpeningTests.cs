@@ -50,6 +50,50 @@ public class OpeningTests
     }
 
     [Fact]
+    public void The_hud_leaves_the_picture_under_the_opening_its_keys_still_work_and_it_comes_back_after()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        Assert.True(t.host.console.Execute("set SelectObject Pistol").ok);
+        t.Frames(3);
+        var gear = GameObject.Find("IcoSetup")!;
+        var gearAt = gear.GetComponent<RectTransform>()!.screenRect.center;
+        void TapGear() { int f = t.host.input.PointerDown(gearAt); t.Frames(1); t.host.input.PointerUp(f, gearAt); t.Frames(2); }
+
+        Assert.NotNull(GameObject.Find("CanvasBlack"));
+        Assert.False(HudElement.shown);
+        // Out of sight, not switched off: the hand still shows the gun's buttons and the gear is there to press.
+        Assert.All(new[] { "Skull", "IcoShoot", "IcoBullet", "IcoDropDown" }, n => Assert.NotNull(GameObject.Find(n)));
+        Assert.NotNull(GameObject.Find("CanvasBlood"));
+        // A tap where the hidden gear sits opens nothing; Tab, bound to it, still does.
+        TapGear();
+        Assert.Null(GameObject.Find("PanelSetup"));
+        t.host.input.TapKey(KeyCode.Tab);
+        t.Frames(3);
+        Assert.NotNull(GameObject.Find("PanelSetup"));
+        GameObject.Find("ButtonClose")!.GetComponent<Button>()!.Click();
+        t.Frames(2);
+
+        Assert.True(t.host.console.Execute("call PromoActor PromoStart.Finish").ok);
+        t.Frames(3);
+        Assert.Null(GameObject.Find("CanvasBlack"));
+        Assert.True(HudElement.shown);
+        TapGear();
+        Assert.NotNull(GameObject.Find("PanelSetup"));
+    }
+
+    [Fact]
+    public void A_scene_left_during_the_opening_leaves_the_next_one_its_hud()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        Assert.False(HudElement.shown);
+        t.host.LoadScene("sandbox");
+        t.Frames(1);
+        Assert.True(HudElement.shown);
+    }
+
+    [Fact]
     public void An_opening_skipped_before_its_first_frame_leaves_no_bars_or_blood()
     {
         using var c = Content("""
