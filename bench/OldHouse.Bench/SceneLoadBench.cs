@@ -13,7 +13,7 @@ public class SceneLoadBench
     BenchHost bench = null!;
     GameHost host => bench.host;
 
-    [Params("game")]
+    [Params("game", "game2")]
     public string Scene = "game";
 
     [GlobalSetup]

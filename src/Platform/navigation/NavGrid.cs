@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace OldHouse.Platform;
 
@@ -58,6 +59,7 @@ internal sealed class NavGrid
         return i >= 0 && j >= 0 && i < width && j < depth;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 Center(int cell)
     {
         int c = column[cell];
@@ -246,6 +248,7 @@ internal sealed class NavGridBuilder
     // Rasterisation: every column the shape's footprint touches gets the shape's vertical extent over that
     // cell, so thin walls between cell centres still block. The surface height is read at the cell centre.
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Rasterise(in Shape sh)
     {
         int i0 = Math.Max(0, (int)MathF.Floor((sh.minX - ox) / cs)), i1 = Math.Min(w - 1, (int)MathF.Floor((sh.maxX - ox) / cs));
@@ -263,6 +266,7 @@ internal sealed class NavGridBuilder
             }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool UprightBox(in Shape sh, float x0, float z0, out float lo, out float hi)
     {
         float vh = sh.vertAxis == 0 ? sh.h.X : sh.vertAxis == 1 ? sh.h.Y : sh.h.Z;
@@ -280,6 +284,7 @@ internal sealed class NavGridBuilder
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Round(in Shape sh, int i, int j, float x0, float z0)
     {
         // Sphere or upright capsule: the tallest part over the cell is at the point nearest the axis.
@@ -297,6 +302,7 @@ internal sealed class NavGridBuilder
         Add(i, j, yLo - sMax, yHi + sMax, surf, walk);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Sampled(in Shape sh, int i, int j, float x0, float z0)
     {
         // Tilted boxes and capsules: the union of nine vertical lines over the cell (corners, edges, centre).
@@ -319,6 +325,7 @@ internal sealed class NavGridBuilder
         Add(i, j, lo, hi, surf, centreNy >= cosSlope);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool LineBox(in Shape sh, float x, float z, out float lo, out float hi, out float topNy)
     {
         lo = float.MinValue; hi = float.MaxValue; topNy = 0;
@@ -343,6 +350,7 @@ internal sealed class NavGridBuilder
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static bool LineCapsule(in Shape sh, float x, float z, out float lo, out float hi, out float topNy)
     {
         lo = float.MaxValue; hi = float.MinValue; topNy = 0;
@@ -400,6 +408,7 @@ internal sealed class NavGridBuilder
         return lo <= hi;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Add(int i, int j, float lo, float hi, float surf, bool walk)
     {
         int col = j * w + i;
@@ -437,6 +446,7 @@ internal sealed class NavGridBuilder
 
     // From spans to cells.
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void MakeCells(NavGrid g)
     {
         int cols = w * d;
@@ -463,6 +473,7 @@ internal sealed class NavGridBuilder
         g.cellCount = n;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Standable(int sp)
     {
         if (!sWalk[sp]) return false;
@@ -470,6 +481,7 @@ internal sealed class NavGridBuilder
         return up < 0 || sLo[up] - sHi[sp] >= s.agentHeight;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Link(NavGrid g)
     {
         g.links = new int[g.cellCount * 4];
@@ -484,6 +496,7 @@ internal sealed class NavGridBuilder
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int Step(NavGrid g, int cell, int col)
     {
         int best = -1;
@@ -503,6 +516,7 @@ internal sealed class NavGridBuilder
     /// Edges the agent can step off: a cell with no way in a direction whose neighbour column has a floor lower by
     /// more than a step and no more than a drop, with headroom over it for the agent coming off the top.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     List<(int top, int dir, int bottom)> Ledges(NavGrid g)
     {
         var found = new List<(int, int, int)>();
@@ -576,6 +590,7 @@ internal sealed class NavGridBuilder
     }
 
     /// <summary>Marks the cells nearer an edge than the agent's radius (chamfer distance, 2 per cell, 3 per diagonal) to be dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool[] Erode(NavGrid g, out int kept)
     {
         int n = g.cellCount;
@@ -599,6 +614,7 @@ internal sealed class NavGridBuilder
         return keep;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Relax(NavGrid g, int[] dist, int c, int dA, int dB)
     {
         int best = dist[c];
@@ -620,6 +636,7 @@ internal sealed class NavGridBuilder
         dist[c] = best;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Compact(NavGrid g, bool[] keep, int kept, List<(int from, int to)> drops)
     {
         int n = g.cellCount;
@@ -655,6 +672,7 @@ internal sealed class NavGridBuilder
         for (int i = 0; i < drops.Count; i++) drops[i] = (remap[drops[i].from], remap[drops[i].to]);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Regions(NavGrid g)
     {
         int n = g.cellCount;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace OldHouse.Platform;
 
@@ -12,28 +13,24 @@ internal sealed class NavPathfinder
     const float FloorAllowance = 0.5f;
 
     NavGrid g = new();
-    float[] gScore = [];
-    int[] parent = [];
-    int[] seen = [];
-    int[] closed = [];
-    int stamp;
+    readonly GridSearch search = new();
+    int searches;
 
-    int[] heapCell = new int[256];
-    float[] heapKey = new float[256];
-    int heapCount;
+    /// <summary>Searches over the grid since the start, each one an A* or a full pass; for diagnostics and tests.</summary>
+    public int searchCount => searches;
 
     int[] cells = new int[256];
     int cellCount;
     int[] turns = new int[64];
 
     public NavGrid grid => g;
+    /// <summary>The grid distance along the last planned path, cell centre to cell centre.</summary>
+    public float lastCost { get; private set; }
 
     public void Bind(NavGrid grid)
     {
         g = grid;
-        int n = grid.cellCount;
-        gScore = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
-        stamp = 0;
+        search.Bind(grid);
         PrepareLandmarks();
     }
 
@@ -116,6 +113,7 @@ internal sealed class NavPathfinder
             goalPoint = g.Center(goal);
             Trace(goal);
         }
+        lastCost = search.gScore[goal];
         Pull(startPoint, goalPoint, corners);
         return true;
     }
@@ -126,10 +124,11 @@ internal sealed class NavPathfinder
     // two cells (triangle inequality), which steers the search to the stairs instead of flooding a floor.
 
     const int LandmarkCount = 4;
-    /// <summary>Per landmark: the distance from it to each cell, and from each cell to it.</summary>
+    /// <summary>Per landmark: the distance from it to each cell, and from each cell to it (NaN where there is no way).</summary>
     (float[] from, float[] to)[] landmarks = [];
     int[] cellI = [], cellJ = [];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PrepareLandmarks()
     {
         int n = g.cellCount;
@@ -138,31 +137,155 @@ internal sealed class NavPathfinder
         landmarks = [];
         if (n < 2000) return; // small scenes: plain octile distance is enough
         // Landmarks stand where the agent can come and go: in the biggest part joined by two-way links, not on a
-        // table top it can only leave.
+        // table top it can only leave. They are picked far apart in a straight line, which needs no search, so
+        // the eight full searches that measure them are independent and run side by side.
         var part = TwoWayParts(out int region, out int seed);
-        // The first landmark is the cell farthest in a straight line from the seed; the rest are farthest by path.
         var minDist = new float[n];
         var s0 = g.Center(seed);
         for (int c = 0; c < n; c++) minDist[c] = part[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
-        var list = new List<(float[], float[])>();
+        var picks = new List<int>(LandmarkCount);
         for (int k = 0; k < LandmarkCount; k++)
         {
             int far = -1;
-            float best = -1;
+            float best = 0;
             for (int c = 0; c < n; c++)
-                if (part[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
-            if (far < 0 || best <= 0) break;
-            Search(far, -1, reverse: false);
-            var from = Distances();
+                if (minDist[c] > best) { best = minDist[c]; far = c; }
+            if (far < 0) break;
+            picks.Add(far);
+            var at = g.Center(far);
             for (int c = 0; c < n; c++)
-                if (k == 0 || from[c] < minDist[c]) minDist[c] = float.IsNaN(from[c]) ? -1 : from[c];
-            Search(far, -1, reverse: true);
-            list.Add((from, Distances()));
+                if (minDist[c] > 0) minDist[c] = k == 0 ? Vector3.DistanceSquared(g.Center(c), at) : MathF.Min(minDist[c], Vector3.DistanceSquared(g.Center(c), at));
         }
-        landmarks = list.ToArray();
+        var found = new float[picks.Count * 2][];
+        var grid = g;
+        Parallel.For(0, found.Length, k => found[k] = Flood(grid, picks[k / 2], reverse: (k & 1) == 1));
+        var list = new (float[], float[])[picks.Count];
+        for (int k = 0; k < list.Length; k++) list[k] = (found[2 * k], found[2 * k + 1]);
+        landmarks = list;
+    }
+
+    /// <summary>
+    /// The distance from one cell to every cell (or from every cell to it, reversed), NaN where there is no way.
+    /// No way costs less than a cell's width, so the cells whose distance falls in one slice of that width are all
+    /// final together: a ring of such slices stands in for the heap of a plain Dijkstra, at a constant cost per cell.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static float[] Flood(NavGrid g, int start, bool reverse)
+    {
+        int n = g.cellCount;
+        var dist = new float[n];
+        Array.Fill(dist, float.PositiveInfinity);
+        var done = new bool[n];
+        float slice = g.cellSize * 0.999f;
+        for (int k = 0; k < g.dropTo.Length; k++) slice = MathF.Min(slice, DropCost(g, g.dropFrom[k], g.dropTo[k]) * 0.999f);
+        // The ring spans the dearest single way, so no cell is put past the slices still in use.
+        float dearest = WayCost(g.cellSize * MathF.Sqrt(2), MaxRise(g));
+        for (int k = 0; k < g.dropTo.Length; k++) dearest = MathF.Max(dearest, DropCost(g, g.dropFrom[k], g.dropTo[k]));
+        int ringSize = (int)BitOperations.RoundUpToPowerOf2((uint)((int)(dearest / slice) + 2));
+        int mask = ringSize - 1;
+        var ring = new int[ringSize][];
+        var counts = new int[ringSize];
+        for (int r = 0; r < ringSize; r++) ring[r] = new int[64];
+        var ways = new int[8 + MaxDrops(g)];
+        var costs = new float[ways.Length];
+        dist[start] = 0;
+        ring[0][counts[0]++] = start;
+        int pending = 1;
+        for (int at = 0; pending > 0; at++)
+        {
+            int r = at & mask;
+            var bucket = ring[r];
+            while (counts[r] > 0)
+            {
+                int c = bucket[--counts[r]];
+                pending--;
+                if (done[c]) continue;
+                done[c] = true;
+                float dc = dist[c];
+                int count = Ways(g, c, reverse, ways, costs);
+                for (int k = 0; k < count; k++)
+                {
+                    int o = ways[k];
+                    float d = dc + costs[k];
+                    if (done[o] || d >= dist[o]) continue;
+                    dist[o] = d;
+                    int ro = (int)(d / slice) & mask;
+                    if (counts[ro] == ring[ro].Length) Array.Resize(ref ring[ro], counts[ro] * 2);
+                    ring[ro][counts[ro]++] = o;
+                    pending++;
+                }
+                bucket = ring[r];
+            }
+        }
+        for (int c = 0; c < n; c++) if (!done[c]) dist[c] = float.NaN;
+        return dist;
+    }
+
+    /// <summary>The largest height between two linked cells.</summary>
+    static float MaxRise(NavGrid g)
+    {
+        float most = 0;
+        for (int k = 0; k < g.links.Length; k++)
+        {
+            int o = g.links[k];
+            if (o >= 0) most = MathF.Max(most, MathF.Abs(g.y[o] - g.y[k >> 2]));
+        }
+        return most;
+    }
+
+    static int MaxDrops(NavGrid g)
+    {
+        int most = 0;
+        for (int c = 0; c < g.cellCount; c++)
+            most = Math.Max(most, Math.Max(g.dropStart[c + 1] - g.dropStart[c], g.dropFromStart[c + 1] - g.dropFromStart[c]));
+        return most;
+    }
+
+    /// <summary>
+    /// The ways out of a cell (into it, reversed) and their costs: four straight, four diagonal where both ways round
+    /// the corner are open and meet, and the drops off ledges. A* and the landmark distances both walk these.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Ways(NavGrid g, int c, bool reverse, int[] to, float[] cost)
+    {
+        var links = g.links;
+        var ys = g.y;
+        float cs = g.cellSize, diag = cs * 1.41421356f, yc = ys[c];
+        int count = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            int n;
+            if (k < 4) n = links[c * 4 + k];
+            else
+            {
+                int a = links[c * 4 + k - 4], b = links[c * 4 + ((k - 3) & 3)];
+                if (a < 0 || b < 0) continue;
+                n = links[a * 4 + ((k - 3) & 3)];
+                if (n < 0 || n != links[b * 4 + k - 4]) continue;
+            }
+            if (n < 0) continue;
+            to[count] = n;
+            cost[count++] = WayCost(k < 4 ? cs : diag, ys[n] - yc);
+        }
+        if (!reverse)
+            for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) { to[count] = g.dropTo[k]; cost[count++] = DropCost(g, c, g.dropTo[k]); }
+        else
+            for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) { to[count] = g.dropFrom[k]; cost[count++] = DropCost(g, c, g.dropFrom[k]); }
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float WayCost(float flat, float dy) => dy == 0 ? flat : MathF.Sqrt(flat * flat + dy * dy);
+
+    // Across the gap and down: never less than the straight distance, so the estimate stays a lower bound.
+    static float DropCost(NavGrid g, int a, int b)
+    {
+        var d = g.Center(b) - g.Center(a);
+        return new Vector2(d.X, d.Z).Length() + MathF.Abs(d.Y);
     }
 
     /// <summary>Parts of the grid joined by two-way links alone; the biggest one's number, and a seed cell in it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int[] TwoWayParts(out int biggest, out int biggestSeed)
     {
         int n = g.cellCount;
@@ -196,14 +319,7 @@ internal sealed class NavPathfinder
         return part;
     }
 
-    /// <summary>The distances the last full search left, NaN where it did not reach.</summary>
-    float[] Distances()
-    {
-        var d = new float[g.cellCount];
-        for (int c = 0; c < d.Length; c++) d[c] = seen[c] == stamp ? gScore[c] : float.NaN;
-        return d;
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Estimate(int n, int gi, int gj, int goal)
     {
         int dx = Math.Abs(cellI[n] - gi), dz = Math.Abs(cellJ[n] - gj);
@@ -211,9 +327,10 @@ internal sealed class NavPathfinder
         float h = Math.Max(dx, dz) * cs + Math.Min(dx, dz) * cs * 0.41421356f;
         // Drops make the way one-way, so each bound reads the distances in its own direction.
         // NaN (not reached) never wins a comparison.
-        for (int k = 0; k < landmarks.Length; k++)
+        var marks = landmarks;
+        for (int k = 0; k < marks.Length; k++)
         {
-            var (from, to) = landmarks[k];
+            var (from, to) = marks[k];
             float e = from[goal] - from[n];
             if (e > h) h = e;
             e = to[n] - to[goal];
@@ -229,132 +346,144 @@ internal sealed class NavPathfinder
         float bestCost = float.MaxValue;
         for (int c = 0; c < g.cellCount; c++)
         {
-            if (seen[c] != stamp) continue;
+            if (!search.Reached(c)) continue;
             float d = Cost(p, c);
             if (d < bestCost) { bestCost = d; best = c; }
         }
         return best;
     }
 
-    /// <summary>
-    /// A* from start to goal; with goal −1, a full Dijkstra that leaves the distances in gScore. Drops are taken
-    /// downwards; reverse searches the ways into each cell instead, for the distances to a landmark.
-    /// </summary>
     bool Search(int start, int goal, bool reverse)
     {
-        if (++stamp == int.MaxValue)
-        {
-            Array.Clear(seen); Array.Clear(closed);
-            stamp = 1;
-        }
-        heapCount = 0;
-        int gi = goal >= 0 ? cellI[goal] : 0, gj = goal >= 0 ? cellJ[goal] : 0;
-        float cs = g.cellSize, diag = cs * MathF.Sqrt(2);
-        seen[start] = stamp; gScore[start] = 0; parent[start] = -1;
-        Push(start, 0);
-        bool found = false;
-        var links = g.links;
-        var ys = g.y;
-        while (heapCount > 0)
-        {
-            int c = Pop();
-            if (closed[c] == stamp) continue;
-            closed[c] = stamp;
-            if (c == goal) { found = true; break; }
-            float gc0 = gScore[c], yc = ys[c];
-            for (int k = 0; k < 8; k++)
-            {
-                int n;
-                if (k < 4) n = links[c * 4 + k];
-                else
-                {
-                    // Diagonals only where both orthogonal ways are open and meet.
-                    int a = links[c * 4 + k - 4], b = links[c * 4 + ((k - 3) & 3)];
-                    if (a < 0 || b < 0) continue;
-                    n = links[a * 4 + ((k - 3) & 3)];
-                    if (n < 0 || n != links[b * 4 + k - 4]) continue;
-                }
-                if (n < 0 || closed[n] == stamp) continue;
-                float h = k < 4 ? cs : diag, dy = ys[n] - yc;
-                Relax(c, n, gc0 + (dy == 0 ? h : MathF.Sqrt(h * h + dy * dy)), goal, gi, gj);
-            }
-            if (!reverse)
-                for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) Relax(c, g.dropTo[k], gc0 + DropCost(c, g.dropTo[k]), goal, gi, gj);
-            else
-                for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) Relax(c, g.dropFrom[k], gc0 + DropCost(c, g.dropFrom[k]), goal, gi, gj);
-        }
-        if (!found) return false;
+        searches++;
+        if (!search.Run(start, goal, reverse, goal >= 0 ? this : null)) return false;
         Trace(goal);
         return true;
     }
 
-    // Across the gap and down: never less than the straight distance, so the estimate stays a lower bound.
-    float DropCost(int a, int b)
+    /// <summary>
+    /// One search's buffers over one grid: A* from start to goal, or with goal −1 a full Dijkstra that leaves the
+    /// distances behind. Drops are taken downwards; reverse searches the ways into each cell instead, for the
+    /// distances to a landmark. Hot at load and in a chase, so compiled fully at once rather than tiered.
+    /// </summary>
+    sealed class GridSearch
     {
-        var d = g.Center(b) - g.Center(a);
-        return new Vector2(d.X, d.Z).Length() + MathF.Abs(d.Y);
-    }
+        NavGrid g = new();
+        public float[] gScore = [];
+        public int[] parent = [];
+        int[] seen = [];
+        int[] closed = [];
+        int stamp;
+        NavPathfinder? guide;
+        int heapCount;
+        int[] ways = [];
+        float[] costs = [];
+        int[] heapCell = new int[256];
+        float[] heapKey = new float[256];
 
-    void Relax(int c, int n, float ng, int goal, int gi, int gj)
-    {
-        if (closed[n] == stamp || seen[n] == stamp && ng >= gScore[n]) return;
-        seen[n] = stamp; gScore[n] = ng; parent[n] = c;
-        // The small factor breaks ties towards the goal.
-        Push(n, goal >= 0 ? ng + Estimate(n, gi, gj, goal) * 1.001f : ng);
+        public void Bind(NavGrid grid)
+        {
+            g = grid;
+            int n = grid.cellCount;
+            gScore = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
+            ways = new int[8 + MaxDrops(grid)]; costs = new float[ways.Length];
+            stamp = 0;
+        }
+
+        public bool Reached(int c) => seen[c] == stamp;
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public bool Run(int start, int goal, bool reverse, NavPathfinder? guidedBy)
+        {
+            if (++stamp == int.MaxValue)
+            {
+                Array.Clear(seen); Array.Clear(closed);
+                stamp = 1;
+            }
+            guide = guidedBy;
+            heapCount = 0;
+            int gi = goal >= 0 ? guide!.cellI[goal] : 0, gj = goal >= 0 ? guide!.cellJ[goal] : 0;
+            seen[start] = stamp; gScore[start] = 0; parent[start] = -1;
+            Push(start, 0);
+            bool found = false;
+            while (heapCount > 0)
+            {
+                int c = Pop();
+                if (closed[c] == stamp) continue;
+                closed[c] = stamp;
+                if (c == goal) { found = true; break; }
+                float gc0 = gScore[c];
+                int count = Ways(g, c, reverse, ways, costs);
+                for (int k = 0; k < count; k++) Relax(c, ways[k], gc0 + costs[k], goal, gi, gj);
+            }
+            guide = null;
+            return found;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Relax(int c, int n, float ng, int goal, int gi, int gj)
+        {
+            if (closed[n] == stamp || seen[n] == stamp && ng >= gScore[n]) return;
+            seen[n] = stamp; gScore[n] = ng; parent[n] = c;
+            // The small factor breaks ties towards the goal.
+            Push(n, goal >= 0 ? ng + guide!.Estimate(n, gi, gj, goal) * 1.001f : ng);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Push(int cell, float key)
+        {
+            if (heapCount == heapCell.Length)
+            {
+                Array.Resize(ref heapCell, heapCount * 2);
+                Array.Resize(ref heapKey, heapCount * 2);
+            }
+            int i = heapCount++;
+            while (i > 0)
+            {
+                int p = (i - 1) >> 1;
+                if (heapKey[p] <= key) break;
+                heapCell[i] = heapCell[p]; heapKey[i] = heapKey[p];
+                i = p;
+            }
+            heapCell[i] = cell; heapKey[i] = key;
+        }
+
+        int Pop()
+        {
+            int top = heapCell[0];
+            int n = --heapCount;
+            if (n > 0)
+            {
+                int cell = heapCell[n];
+                float key = heapKey[n];
+                int i = 0;
+                while (true)
+                {
+                    int l = i * 2 + 1;
+                    if (l >= n) break;
+                    int r = l + 1;
+                    int m = r < n && heapKey[r] < heapKey[l] ? r : l;
+                    if (heapKey[m] >= key) break;
+                    heapCell[i] = heapCell[m]; heapKey[i] = heapKey[m];
+                    i = m;
+                }
+                heapCell[i] = cell; heapKey[i] = key;
+            }
+            return top;
+        }
     }
 
     /// <summary>The cells from the search's start to a cell it reached, in order.</summary>
     void Trace(int goal)
     {
         cellCount = 0;
+        var parent = search.parent;
         for (int c = goal; c >= 0; c = parent[c])
         {
             if (cellCount == cells.Length) Array.Resize(ref cells, cells.Length * 2);
             cells[cellCount++] = c;
         }
         Array.Reverse(cells, 0, cellCount);
-    }
-
-    void Push(int cell, float key)
-    {
-        if (heapCount == heapCell.Length)
-        {
-            Array.Resize(ref heapCell, heapCount * 2);
-            Array.Resize(ref heapKey, heapCount * 2);
-        }
-        int i = heapCount++;
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (heapKey[p] <= key) break;
-            heapCell[i] = heapCell[p]; heapKey[i] = heapKey[p];
-            i = p;
-        }
-        heapCell[i] = cell; heapKey[i] = key;
-    }
-
-    int Pop()
-    {
-        int top = heapCell[0];
-        int n = --heapCount;
-        if (n > 0)
-        {
-            int cell = heapCell[n];
-            float key = heapKey[n];
-            int i = 0;
-            while (true)
-            {
-                int l = i * 2 + 1;
-                if (l >= n) break;
-                int r = l + 1;
-                int m = r < n && heapKey[r] < heapKey[l] ? r : l;
-                if (heapKey[m] >= key) break;
-                heapCell[i] = heapCell[m]; heapKey[i] = heapKey[m];
-                i = m;
-            }
-            heapCell[i] = cell; heapKey[i] = key;
-        }
-        return top;
     }
 
     // String pulling: from each corner, the farthest path cell in plain sight becomes the next corner.

@@ -363,11 +363,15 @@ internal sealed class NavigationWorld
 
     public void Build()
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var grid = new NavGridBuilder(settings).Build(host.runtime.allObjects);
+        long built = System.Diagnostics.Stopwatch.GetTimestamp();
         finder.Bind(grid);
         debugCells = null;
         version++;
-        Log.Debug($"navigation: {grid.cellCount} cells on {grid.width} x {grid.depth} columns");
+        double gridMs = System.Diagnostics.Stopwatch.GetElapsedTime(started, built).TotalMilliseconds;
+        double finderMs = System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds;
+        Log.Debug(FormattableString.Invariant($"navigation: {grid.cellCount} cells on {grid.width} x {grid.depth} columns; grid {gridMs:0.0} ms, pathfinder {finderMs:0.0} ms"));
     }
 
     public void Clear()
