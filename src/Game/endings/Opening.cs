@@ -18,10 +18,14 @@ public sealed class PromoStart : Behaviour
     NavMeshAgent? agent;
     bool finished;
 
+    /// <summary>True while an opening covers the screen; granny keeps to her first spot meanwhile.</summary>
+    public static bool Playing { get; private set; }
+
     protected override void Start()
     {
         // Ended before it began (a playtest skipping it in its first frame): nothing to show.
         if (finished) return;
+        Playing = true;
         agent = GetComponent<NavMeshAgent>();
         var bench = GameObject.Find("benchCushion782q1");
         toPos = bench != null ? bench.transform.position : transform.position;
@@ -48,6 +52,7 @@ public sealed class PromoStart : Behaviour
     // However the actor goes, the opening goes with it: bars left behind would never leave.
     protected override void OnDestroy()
     {
+        Playing = false;
         VariblesGlobal.tCanvasBlood = 0;
         HudElement.shown = true;
         Destroy(mCanvasBlack);

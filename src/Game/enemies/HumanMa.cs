@@ -73,6 +73,13 @@ public sealed class HumanMa : Enemy
 
     protected override void SearchEnded()
     {
+        // Behind the opening's bars the player can neither see her nor hide: a fifth of her picks would walk
+        // her into the bedroom and catch them before play begins (in Hard, end the game). She searches on.
+        if (PromoStart.Playing)
+        {
+            TimerSearch = SearchSeconds;
+            return;
+        }
         GeneratePosition();
         State = 0;
     }

@@ -156,4 +156,39 @@ public class OpeningTests
         Assert.Equal(0f, Bar("up").anchoredPosition.Y);
         Assert.Equal(2, Titles(t));
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Granny_keeps_to_her_first_spot_while_the_opening_plays_and_patrols_after(int seed)
+    {
+        // Classic, the player still on the bed: before, her pick after the first search could walk her into
+        // the bedroom and catch the player behind the bars about nine seconds in.
+        VariblesGlobal.Reset();
+        using var t = new TestHost(seed: seed);
+        VariblesGlobal.GameMode = 1;
+        t.host.LoadScene("game");
+        t.Frames(2);
+        Assert.True(PromoStart.Playing);
+        var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
+        var first = GameObject.Find("table45")!.transform.position;
+        float played = 0;
+        while (PromoStart.Playing && played < 31f)
+        {
+            t.Seconds(0.25f);
+            played += 0.25f;
+            if (played < 3f) continue;   // on her way to the table
+            var p = ma.transform.position;
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(first.X, first.Z)) < 2.5f, $"{played} s into the opening granny is at {p}");
+            Assert.Equal(0, VariblesGlobal.Death);
+            Assert.Equal(0, VariblesGlobal.MaSee);
+        }
+        Assert.False(PromoStart.Playing);
+        Assert.InRange(played, 8f, 30f);
+
+        bool walked = false;
+        for (int i = 0; i < 7 * 60 && !walked; i++) { t.Frames(1); walked = ma.State == 0; }
+        Assert.True(walked, $"granny is still in state {ma.State} after the opening");
+    }
 }
