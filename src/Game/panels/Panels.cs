@@ -56,7 +56,7 @@ public sealed class PanelDeath : Behaviour
 
     protected override void Start()
     {
-        Panels.SetLabel(transform, "TextMainMenu", VariblesGlobalText.Text31);
+        Panels.SetLabel(transform, "TextMainMenu", PanelSetup.Capitals(VariblesGlobalText.Text31));
         bMainMenu = Panels.FindInside(transform, "MainMenu");
         bMainMenu?.SetActive(false);
     }

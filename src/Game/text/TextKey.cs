@@ -9,6 +9,8 @@ namespace OldHouse.Game;
 public sealed class TextKey : Behaviour
 {
     public string key = "";
+    /// <summary>Shows the text in capitals, by the language's rules: a button's label beside buttons in capitals.</summary>
+    public bool capitals;
 
     Label? label;
     TextMesh? mesh;
@@ -35,6 +37,7 @@ public sealed class TextKey : Behaviour
         shown = VariblesGlobalText.version;
         if (index < 0) return;
         var text = VariblesGlobalText.Get(index);
+        if (capitals) text = PanelSetup.Capitals(text);
         if (label != null) label.text = text;
         if (mesh != null) mesh.text = text;
     }

@@ -111,6 +111,27 @@ public class TextTableTests
     }
 
     [Fact]
+    public void A_label_bound_in_capitals_follows_a_switch_by_the_languages_rules()
+    {
+        var saved = VariblesGlobalText.canShow;
+        try
+        {
+            VariblesGlobalText.canShow = _ => true;
+            using var t = new TestHost("infocharacter");
+            string Text(string o) => GameObject.Find(o)!.GetComponent<Label>()!.text;
+            // language → granny's button, the dog's: Turkish capitals keep the dot on the i.
+            foreach (var (language, granny, dog) in new[] { ("Turkish", "NİNE", "KÖPEK"), ("German", "OMA", "DER HUND"), ("Russian", "БАБКА", "ПЁС"), ("English", "GRANNY", "THE DOG") })
+            {
+                VariblesGlobalText.Fill(language);
+                t.Frames(1);
+                Assert.Equal((granny, dog), (Text("TextButtonGranny"), Text("TextButtonDog")));
+            }
+            Assert.Equal("Granny", VariblesGlobalText.MenuCharGranny);
+        }
+        finally { VariblesGlobalText.canShow = saved; }
+    }
+
+    [Fact]
     public void A_language_the_fonts_cannot_draw_is_shown_in_english()
     {
         var saved = VariblesGlobalText.canShow;
