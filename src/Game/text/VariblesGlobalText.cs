@@ -171,16 +171,17 @@ public sealed class VariblesGlobalText : Behaviour
         registry = host.registry;
         tables = TextTables.Load(host.contentRoot);
         tables.LogProblems();
-        nameTypes = null;
         Fill();
+        // Now rather than on the first object the crosshair meets in play.
+        nameTypes = NameTypes();
     }
 
     /// <summary>Uses the given tables from now on (tests and benchmarks bring their own).</summary>
     public static void Use(TextTables t)
     {
         tables = t;
-        nameTypes = null;
         Fill();
+        nameTypes = NameTypes();
     }
 
     public static TextTables? Tables => tables;

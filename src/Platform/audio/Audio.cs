@@ -167,11 +167,7 @@ internal sealed partial class AudioSystem
         if (clips.TryGetValue(name, out var c)) return c;
         // Nothing would be heard: a long render is not worth its time (headless runs, no sound card).
         if (!backend.available) return null;
-        if (!rendering.TryGetValue(name, out var t))
-        {
-            var factory = clipFactory;
-            rendering[name] = t = Task.Run(() => factory?.Invoke(name));
-        }
+        if (!rendering.TryGetValue(name, out var t)) rendering[name] = t = StartRender(name);
         if (!t.IsCompleted) return null;
         rendering.Remove(name);
         if (t.IsFaulted)
@@ -183,6 +179,13 @@ internal sealed partial class AudioSystem
         c = t.Result ?? new AudioClip(name, [], SoundSynth.SampleRate);
         clips[name] = c;
         return c;
+    }
+
+    // Apart from ClipWhenReady: a lambda there would capture its parameter, and so allocate on every call.
+    Task<AudioClip?> StartRender(string name)
+    {
+        var factory = clipFactory;
+        return Task.Run(() => factory?.Invoke(name));
     }
 
     public int playingCount => playing.Count;

@@ -34,7 +34,9 @@ internal sealed class CapsuleMover
     float radius, half, skin, stepOffset, cosSlope;
     JVector sweepDir;
 
-    public MoverTouch[] touches = new MoverTouch[16];
+    /// <summary>The touches one move keeps; more are not reported.</summary>
+    public const int MaxTouches = 16;
+    public readonly MoverTouch[] touches = new MoverTouch[MaxTouches];
     public int touchCount;
 
     public CapsuleMover(DynamicTree tree)

@@ -24,15 +24,17 @@ public sealed class CharacterController : Collider
     public CollisionFlags collisionFlags { get; internal set; }
 
     // Touches of the moves since the last fixed step, for the synthesised collision enters.
-    internal readonly List<MoverTouch> touchesForStep = new();
+    internal readonly List<MoverTouch> touchesForStep = new(CapsuleMover.MaxTouches);
     internal int touchesStep = -1;
 
     // The hits of one move, kept apart per nesting level: a hit handler may move the controller again, and the
     // outer move must go on delivering its own hits, each hit object unchanged while its handler runs.
+    // Made whole at once, or the first move that touches one more collider than any before would allocate in play.
     sealed class HitBatch
     {
-        public MoverTouch[] touches = new MoverTouch[16];
-        public readonly List<ControllerColliderHit> hits = new();
+        public readonly MoverTouch[] touches = new MoverTouch[CapsuleMover.MaxTouches];
+        public readonly List<ControllerColliderHit> hits = new(CapsuleMover.MaxTouches);
+        public HitBatch() { for (int i = 0; i < touches.Length; i++) hits.Add(new ControllerColliderHit()); }
     }
     readonly List<HitBatch> hitBatches = new();
     int hitDepth;
@@ -77,7 +79,6 @@ public sealed class CharacterController : Collider
 
         // One hit per collider: the first touch of each one, gathered before any handler runs.
         int n = mover.touchCount, kept = 0;
-        if (batch.touches.Length < n) batch.touches = new MoverTouch[mover.touches.Length];
         for (int i = 0; i < n; i++)
         {
             var touch = mover.touches[i];
@@ -89,7 +90,6 @@ public sealed class CharacterController : Collider
         }
         if (hitDepth >= MaxHitDepth) return flags;
 
-        while (batch.hits.Count < kept) batch.hits.Add(new ControllerColliderHit());
         float len = motion.Length();
         var dir = len > 0 ? motion / len : Vector3.Zero;
         hitDepth++;

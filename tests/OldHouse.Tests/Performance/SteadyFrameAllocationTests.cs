@@ -1,0 +1,36 @@
+using OldHouse.Game;
+using Xunit;
+
+namespace OldHouse.Tests.Performance;
+
+/// <summary>A frame of steady play allocates nothing. Allocation counts are exact, unlike times.</summary>
+public class SteadyFrameAllocationTests
+{
+    [Theory]
+    [InlineData("game", 2)]
+    [InlineData("game2", 3)]
+    // No sound device here: the menu theme never gets ready and is asked for again every frame.
+    [InlineData("main", 0)]
+    public void SteadyStepAllocatesNothing(string scene, int hunters)
+    {
+        using var t = new TestHost();
+        var play = new SteadyPlay(t.host, scene);
+        Assert.Equal(hunters, play.enemyCount);
+        var bytes = new long[120];
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            play.Step();
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var allocating = Enumerable.Range(0, bytes.Length).Where(i => bytes[i] != 0).ToArray();
+        Assert.True(allocating.Length == 0, $"{allocating.Length} of {bytes.Length} steps allocated, {bytes.Sum()} B in all: " +
+            string.Join(", ", allocating.Take(8).Select(i => $"step {i} {bytes[i]} B")));
+        // A hunt, not an empty house: they saw him, came for him and never caught him.
+        if (hunters > 0)
+        {
+            Assert.True(play.seenFrames > 0 && play.restarts > 0, $"seen in {play.seenFrames} frames, {play.restarts} sent back");
+            Assert.Equal(0, VariblesGlobal.PlayerHide);
+        }
+    }
+}
