@@ -17,6 +17,7 @@ public static class GameSetup
         MenuNavigation.keysTaken = false;
         PanelSetup.openCount = 0;
         MenuNavigation.backFrame = -1;
+        MenuNavigation.keysTakenFrame = -1;
         var host = new GameHost(options);
         // The player's settings first: the language they name fills the texts below.
         GameSettings.Load();

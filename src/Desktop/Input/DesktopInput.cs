@@ -86,8 +86,18 @@ internal sealed class DesktopInput
             (KeyCode.DownArrow, KeyboardKey.Down), (KeyCode.LeftArrow, KeyboardKey.Left), (KeyCode.RightArrow, KeyboardKey.Right),
             (KeyCode.BackQuote, KeyboardKey.Grave), (KeyCode.F1, KeyboardKey.F1), (KeyCode.F2, KeyboardKey.F2), (KeyCode.F3, KeyboardKey.F3),
             (KeyCode.F4, KeyboardKey.F4), (KeyCode.F5, KeyboardKey.F5), (KeyCode.F11, KeyboardKey.F11), (KeyCode.F12, KeyboardKey.F12),
-            (KeyCode.Delete, KeyboardKey.Delete),
+            (KeyCode.Delete, KeyboardKey.Delete), (KeyCode.F6, KeyboardKey.F6), (KeyCode.F7, KeyboardKey.F7), (KeyCode.F8, KeyboardKey.F8),
+            (KeyCode.F9, KeyboardKey.F9), (KeyCode.F10, KeyboardKey.F10), (KeyCode.RightAlt, KeyboardKey.RightAlt),
+            (KeyCode.Insert, KeyboardKey.Insert), (KeyCode.Home, KeyboardKey.Home), (KeyCode.End, KeyboardKey.End),
+            (KeyCode.PageUp, KeyboardKey.PageUp), (KeyCode.PageDown, KeyboardKey.PageDown), (KeyCode.CapsLock, KeyboardKey.CapsLock),
+            (KeyCode.Minus, KeyboardKey.Minus), (KeyCode.Equals, KeyboardKey.Equal), (KeyCode.LeftBracket, KeyboardKey.LeftBracket),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket), (KeyCode.Semicolon, KeyboardKey.Semicolon), (KeyCode.Quote, KeyboardKey.Apostrophe),
+            (KeyCode.Comma, KeyboardKey.Comma), (KeyCode.Period, KeyboardKey.Period), (KeyCode.Slash, KeyboardKey.Slash),
+            (KeyCode.Backslash, KeyboardKey.Backslash), (KeyCode.KpDecimal, KeyboardKey.KpDecimal), (KeyCode.KpDivide, KeyboardKey.KpDivide),
+            (KeyCode.KpMultiply, KeyboardKey.KpMultiply), (KeyCode.KpSubtract, KeyboardKey.KpSubtract), (KeyCode.KpAdd, KeyboardKey.KpAdd),
+            (KeyCode.KpEnter, KeyboardKey.KpEnter),
         ]);
+        for (var k = KeyCode.Kp0; k <= KeyCode.Kp9; k++) list.Add((k, KeyboardKey.Kp0 + (k - KeyCode.Kp0)));
         return list.ToArray();
     }
 

@@ -30,8 +30,8 @@ public sealed class GamePause : Behaviour
         Time.timeScale = 0f;
         // The keys bound to the on-screen buttons would press them under the panel.
         Menu.HoldBoundKeys();
-        Look()?.SetCursorLock(false);
-        Input.RequestCursorLock(false);
+        // Escape has freed the mouse already: resuming goes back to looking.
+        Panels.FreeCursor(panel, relock: true);
     }
 
     public void Resume()
@@ -41,7 +41,6 @@ public sealed class GamePause : Behaviour
         Destroy(panel);
         panel = null;
         Unfreeze();
-        Look()?.SetCursorLock(true);
     }
 
     public void MainMenu()
@@ -72,5 +71,4 @@ public sealed class GamePause : Behaviour
         if (panel != null) MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "PanelPause");
     }
 
-    static MouseLook? Look() => GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook;
 }

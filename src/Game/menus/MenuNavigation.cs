@@ -28,6 +28,8 @@ public sealed class MenuNavigation : Behaviour
 
     /// <summary>While a keys page waits for a new key, the keyboard is not the menu's.</summary>
     public static bool keysTaken;
+    /// <summary>The frame a keys page took its new key or button: that press is used up here too.</summary>
+    public static int keysTakenFrame = -1;
     /// <summary>The frame an Escape went back in a menu: that press is used up (the pause does not open on it).</summary>
     public static int backFrame = -1;
 
@@ -47,7 +49,7 @@ public sealed class MenuNavigation : Behaviour
         }
 
         // The key that opened this menu does not also press in it.
-        if (Time.frameCount == enabledFrame || keysTaken) return;
+        if (Time.frameCount == enabledFrame || keysTaken || Time.frameCount == keysTakenFrame) return;
         if (Pressed(KeyCode.UpArrow, KeyCode.W, GamepadButton.DpadUp)) Move(new Vector2(0, 1));
         else if (Pressed(KeyCode.DownArrow, KeyCode.S, GamepadButton.DpadDown)) Move(new Vector2(0, -1));
         else if (Pressed(KeyCode.LeftArrow, KeyCode.A, GamepadButton.DpadLeft)) Move(new Vector2(-1, 0));

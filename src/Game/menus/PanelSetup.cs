@@ -6,11 +6,7 @@ namespace OldHouse.Game;
 /// <summary>The settings icon or button: each press opens one more settings panel.</summary>
 public sealed class IcoSetup : Behaviour
 {
-    public void ShowSetup()
-    {
-        MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas");
-        Panels.FreeCursor();
-    }
+    public void ShowSetup() => Panels.FreeCursor(MessageBox.AddCanvasOverlay("UI/PanelSetup", "PanelSetup", "Canvas"));
 }
 
 /// <summary>
@@ -210,13 +206,16 @@ public sealed class PanelSetup : Behaviour
         ShowKeyRows();
     }
 
-    /// <summary>The next key pressed becomes the action's key; its mouse and pad buttons stay.</summary>
+    /// <summary>
+    /// The next key, right or middle mouse button or pad button pressed takes the place of the action's ones of that
+    /// kind; the others stay. A walk direction takes keys only.
+    /// </summary>
     internal void BeginCapture(KeyRow row)
     {
         capturing = row;
         captureFrame = Time.frameCount;
         MenuNavigation.keysTaken = true;
-        Hint(VariblesGlobalText.MenuKeysPress);
+        Hint(KeyBindings.IsWalk(row.action) ? VariblesGlobalText.MenuKeysPress : VariblesGlobalText.MenuKeysPressAny);
         ShowKeyRows();
     }
 
@@ -225,29 +224,42 @@ public sealed class PanelSetup : Behaviour
         if (capturing == null) return;
         capturing = null;
         MenuNavigation.keysTaken = false;
+        MenuNavigation.keysTakenFrame = Time.frameCount;
     }
 
     protected override void Update()
     {
         // The press that chose the row is not its new key.
         if (capturing == null || Time.frameCount == captureFrame) return;
-        var key = Input.keyDownNow;
-        if (key == KeyCode.None) return;
         var row = capturing;
+        bool keysOnly = KeyBindings.IsWalk(row.action);
+        string? source = null;
+        bool cancel = false;
+        var key = Input.keyDownNow;
+        var pad = Input.padDownNow;
+        if (key != KeyCode.None) { source = key.ToString(); cancel = key == KeyCode.Escape; }
+        // Back on the pad cancels, as Escape does; the left button only chooses rows.
+        else if (pad is { } p && !keysOnly) { source = "Pad." + p; cancel = p == GamepadButton.Select; }
+        else if (pad == GamepadButton.Select) cancel = true;
+        else if (!keysOnly && Input.GetMouseButtonDown(1)) source = "Mouse1";
+        else if (!keysOnly && Input.GetMouseButtonDown(2)) source = "Mouse2";
+        if (source == null && !cancel) return;
         EndCapture();
-        if (key == KeyCode.Escape) { Hint(""); return; }
-        Hint(Rebind(row.action, key) ?? "");
+        if (cancel) { Hint(""); return; }
+        Hint(Rebind(row.action, source!) ?? "");
         ShowKeyRows();
     }
 
-    /// <summary>Gives the action the key, keeps it in the settings; the text to show when it cannot.</summary>
-    public static string? Rebind(string action, KeyCode key)
+    /// <summary>
+    /// Gives the action the key, mouse or pad button (as the bindings spell them: "K", "Mouse2", "Pad.North") in place of
+    /// its ones of that kind, and keeps it in the settings; the text to show when it cannot.
+    /// </summary>
+    public static string? Rebind(string action, string source)
     {
-        var owner = KeyBindings.ActionOf(key);
+        var owner = KeyBindings.ActionOf(source);
         if (owner != null && owner != action) return VariblesGlobalText.MenuKeysTaken;
-        var others = (KeyBindings.KeysOf(action) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Where(k => k.StartsWith("Mouse", StringComparison.Ordinal) || k.StartsWith("Pad.", StringComparison.Ordinal));
-        var keys = string.Join(' ', others.Prepend(key.ToString()));
+        var keys = KeyBindings.KeysWith(action, source);
+        if (keys == null) return $"no action '{action}' or key '{source}'";
         if (!KeyBindings.Rebind(action, keys, out var why)) return why;
         if (keys == KeyBindings.ShippedKeysOf(action)) GameSettings.keys.Remove(action);
         else GameSettings.keys[action] = keys;
@@ -279,7 +291,8 @@ public sealed class KeyRow : Behaviour
     {
         var label = GetComponentInChildren<Label>();
         if (label == null) return;
-        var keys = (KeyBindings.KeysOf(action) ?? "").Replace(" ", ", ");
+        var keys = string.Join(", ", (KeyBindings.KeysOf(action) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(VariblesGlobalText.KeyName));
         label.text = ActionName(action) + ":  " + (waiting ? "..." : keys);
     }
 

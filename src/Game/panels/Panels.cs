@@ -13,10 +13,14 @@ public static class Panels
         SceneManager.LoadScene("main");
     }
 
-    /// <summary>In play the mouse looks around: a panel that wants clicks frees it (a click on the view takes it back).</summary>
-    public static void FreeCursor()
+    /// <summary>
+    /// In play the mouse looks around: a panel that wants clicks frees it while it shows, and when it closes (and no
+    /// other panel holds the mouse) the mouse looks again if it did before. <paramref name="relock"/> as
+    /// <see cref="MouseLook.HoldCursor"/>.
+    /// </summary>
+    public static void FreeCursor(GameObject panel, bool? relock = null)
     {
-        GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook?.SetCursorLock(false);
+        GameObject.Find("FPSController")?.GetComponent<FirstPersonController>()?.m_MouseLook?.HoldCursor(panel, relock);
         Input.RequestCursorLock(false);
     }
 
@@ -82,7 +86,7 @@ public sealed class PanelSafeZone : Behaviour
         Panels.SetLabel(transform, "TextRateSafe", VariblesGlobalText.Text34);
         Panels.SetLabel(transform, "TextRateSafe2", VariblesGlobalText.Text35);
         Panels.SetLabel(transform, "TextCloseBtn", VariblesGlobalText.Text32);
-        Panels.FreeCursor();
+        Panels.FreeCursor(gameObject);
     }
 
     public void RateIt() => WebPages.OpenRatePage();

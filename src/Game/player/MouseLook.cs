@@ -56,10 +56,42 @@ public sealed class MouseLook
     /// <summary>Locks or frees the cursor as a click on the view or the free-cursor key would (scenarios use it).</summary>
     public void SetCursorLock(bool locked) => m_cursorIsLocked = locked;
 
+    // Panels that want the pointer (settings, pause, the safe-zone question) and a full-screen ad free the mouse
+    // while they show; when the last of them goes, the mouse looks again if it did before, without another click.
+    readonly List<GameObject> holders = new();
+    bool held, relockAfterHold;
+
+    /// <summary>
+    /// Frees the mouse while the panel shows. <paramref name="relock"/>: take it back for looking when the panel goes
+    /// (unless another still holds it); by default, when it looked before.
+    /// </summary>
+    public void HoldCursor(GameObject panel, bool? relock = null)
+    {
+        if (!held) { held = true; relockAfterHold = relock ?? m_cursorIsLocked; }
+        else if (relock == true) relockAfterHold = true;
+        if (!holders.Contains(panel)) holders.Add(panel);
+        m_cursorIsLocked = false;
+    }
+
+    /// <summary>Whether a panel or an ad still holds the mouse; on the frame the last lets go, the look takes it back.</summary>
+    bool Held()
+    {
+        for (int i = holders.Count - 1; i >= 0; i--)
+            if (holders[i] == null) holders.RemoveAt(i); // destroyed: a panel closes by going
+        if (AdsSdk.showing != null && !held) { held = true; relockAfterHold = m_cursorIsLocked; }
+        if (!held) return false;
+        if (holders.Count > 0 || AdsSdk.showing != null) return true;
+        held = false;
+        // A touch screen has no cursor to take.
+        m_cursorIsLocked = relockAfterHold && GameSettings.controlScheme != ControlScheme.Touch;
+        return false;
+    }
+
     public void UpdateCursorLock()
     {
         if (!lockCursor) return;
-        if (Input.GetShellActionDown(ShellAction.FreeCursor)) m_cursorIsLocked = false;
+        if (Held()) m_cursorIsLocked = false;
+        else if (Input.GetShellActionDown(ShellAction.FreeCursor)) m_cursorIsLocked = false;
         // A click on the world takes the mouse back for looking; clicks on buttons do not.
         else if (Input.GetMouseButtonUp(0) && !EventSystem.IsPointerOverGameObject()) m_cursorIsLocked = true;
         Input.RequestCursorLock(m_cursorIsLocked);

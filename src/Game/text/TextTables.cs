@@ -24,6 +24,8 @@ public sealed class TextTables
     internal readonly string[] englishNames;
     internal readonly Dictionary<string, int> objectIndex = new(StringComparer.Ordinal);
     internal readonly string?[][] names = new string?[Languages.Length][];
+    /// <summary>Per language, how keys and buttons read, by the bindings' spelling; one missing reads as in English.</summary>
+    internal readonly Dictionary<string, string>[] keyNames = new Dictionary<string, string>[Languages.Length];
 
     readonly List<(string file, string message)> problems = new();
 
@@ -54,7 +56,12 @@ public sealed class TextTables
         {
             var t = texts[l] = new string?[VariblesGlobalText.Keys.Length];
             names[l] = new string?[objectKeys.Length];
-            if (docs[l] is { } root) Read(l, root, t);
+            keyNames[l] = new Dictionary<string, string>(StringComparer.Ordinal);
+            if (docs[l] is { } root)
+            {
+                Read(l, root, t);
+                ReadKeyNames(l, root);
+            }
         }
         for (int k = 0; k < english.Length; k++) english[k] = texts[0][k] ?? VariblesGlobalText.Keys[k];
     }
@@ -88,6 +95,7 @@ public sealed class TextTables
         foreach (var t in texts) foreach (var s in t) if (s != null) yield return s;
         foreach (var n in names) foreach (var s in n) if (s != null) yield return s;
         foreach (var s in englishNames) yield return s;
+        foreach (var k in keyNames) foreach (var s in k.Values) yield return s;
     }
 
     void Add(int language, string message) => problems.Add((FileOf(Languages[language]), message));
@@ -110,6 +118,19 @@ public sealed class TextTables
     }
 
     static string Fallback(int language) => language == 0 ? "texts show their key names" : "the game shows English instead";
+
+    void ReadKeyNames(int l, JsonElement root)
+    {
+        string language = Languages[l];
+        if (!root.TryGetProperty("keyNames", out var kn)) return;
+        if (kn.ValueKind != JsonValueKind.Object) { Add(l, $"{language}: \"keyNames\" must be an object"); return; }
+        foreach (var p in kn.EnumerateObject())
+        {
+            if (!OldHouse.Platform.KeyBindings.IsSource(p.Name)) Add(l, $"{language}: the key name {p.Name} is not a key, mouse or pad button of the bindings");
+            else if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString()!.Trim().Length == 0) Add(l, $"{language}: the key name {p.Name} is not a text");
+            else if (!keyNames[l].TryAdd(p.Name, p.Value.GetString()!)) Add(l, $"{language}: the key name {p.Name} is given twice");
+        }
+    }
 
     void Read(int l, JsonElement root, string?[] t)
     {

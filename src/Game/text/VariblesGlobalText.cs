@@ -125,8 +125,9 @@ public sealed class VariblesGlobalText : Behaviour
     public static string MenuActUse = "";
     public static string MenuQuit = "";
     public static string MenuSettings = "";
+    public static string MenuKeysPressAny = "";
 
-    /// <summary>The 71 keys, in the order of the tables.</summary>
+    /// <summary>The keys, in the order of the tables.</summary>
     public static readonly string[] Keys =
     [
         "Text1", "Text2", "Text3", "Text4", "Text5", "Text6", "Text7", "Text8", "Text9", "Text10",
@@ -137,12 +138,14 @@ public sealed class VariblesGlobalText : Behaviour
         "Text55", "Text56", "Text57", "Text58", "Text59", "Text60", "Text61", "NO_translate1", "NO_translate2",
         "MenuChapter1", "MenuChapter2", "MenuChapter3", "MenuSoon", "MenuChapters", "MenuExit", "MenuBack", "MenuLanguage", "MenuLoading", "MenuResume", "MenuPaused",
         "LinkNoAddress",
-        "MenuPolicyTitle", "MenuPolicyText", "MenuPolicyPartnersTitle", "MenuPolicyPartnersText", "MenuPolicyDeclined", "MenuPolicyAgree", "MenuPolicyDecline", "MenuPolicyPartners", "MenuPolicyWeb", "MenuPolicy", "MenuCharacters", "MenuCharGranny", "MenuCharGrandpa", "MenuCharDog", "MenuCharNone", "MenuSetMaster", "MenuSetEffects", "MenuSetMusic", "MenuSetFullscreen", "MenuSetMouse", "MenuSetInvert", "MenuSetControls", "MenuSetOn", "MenuSetOff", "MenuSchemeAuto", "MenuSchemeTouch", "MenuSchemeKeyboard", "MenuSetKeys", "MenuKeysReset", "MenuKeysPress", "MenuKeysTaken", "MenuActForward", "MenuActBack", "MenuActLeft", "MenuActRight", "MenuActFire", "MenuActDrink", "MenuActDrop", "MenuActCrouch", "MenuActLeave", "MenuActSettings", "MenuActUse", "MenuQuit", "MenuSettings"
+        "MenuPolicyTitle", "MenuPolicyText", "MenuPolicyPartnersTitle", "MenuPolicyPartnersText", "MenuPolicyDeclined", "MenuPolicyAgree", "MenuPolicyDecline", "MenuPolicyPartners", "MenuPolicyWeb", "MenuPolicy", "MenuCharacters", "MenuCharGranny", "MenuCharGrandpa", "MenuCharDog", "MenuCharNone", "MenuSetMaster", "MenuSetEffects", "MenuSetMusic", "MenuSetFullscreen", "MenuSetMouse", "MenuSetInvert", "MenuSetControls", "MenuSetOn", "MenuSetOff", "MenuSchemeAuto", "MenuSchemeTouch", "MenuSchemeKeyboard", "MenuSetKeys", "MenuKeysReset", "MenuKeysPress", "MenuKeysTaken", "MenuActForward", "MenuActBack", "MenuActLeft", "MenuActRight", "MenuActFire", "MenuActDrink", "MenuActDrop", "MenuActCrouch", "MenuActLeave", "MenuActSettings", "MenuActUse", "MenuQuit", "MenuSettings",
+        "MenuKeysPressAny"
     ];
 
     static readonly Dictionary<string, int> keyIndex = BuildIndex();
     static readonly string[] current = new string[Keys.Length];
     static string[] currentNames = [];
+    static Dictionary<string, string> currentKeyNames = new(StringComparer.Ordinal);
     static TextTables? tables;
     static (Type type, int index)[]? nameTypes;
     static ComponentRegistry? registry;
@@ -212,6 +215,7 @@ public sealed class VariblesGlobalText : Behaviour
         {
             for (int k = 0; k < current.Length; k++) current[k] = Keys[k];
             currentNames = [];
+            currentKeyNames = new(StringComparer.Ordinal);
         }
         else
         {
@@ -224,6 +228,8 @@ public sealed class VariblesGlobalText : Behaviour
             var nm = t.names[l];
             for (int i = 0; i < currentNames.Length; i++)
                 if (nm[i] != null) currentNames[i] = nm[i]!;
+            currentKeyNames = new Dictionary<string, string>(t.keyNames[0], StringComparer.Ordinal);
+            foreach (var (key, name) in t.keyNames[l]) currentKeyNames[key] = name;
         }
         Apply(current);
         language = TextTables.Languages[l];
@@ -347,6 +353,7 @@ public sealed class VariblesGlobalText : Behaviour
         MenuActUse = t[112];
         MenuQuit = t[113];
         MenuSettings = t[114];
+        MenuKeysPressAny = t[115];
     }
 
     static Dictionary<string, int> BuildIndex()
@@ -375,6 +382,12 @@ public sealed class VariblesGlobalText : Behaviour
         if (t == null || !t.objectIndex.TryGetValue(key, out int i) || i >= currentNames.Length) return "";
         return currentNames[i];
     }
+
+    /// <summary>
+    /// How a key or button reads in the current language, by the bindings' spelling ("LeftControl" is "Left Ctrl",
+    /// "Pad.South" "A button"); the spelling itself where no table names it ("F", "Tab").
+    /// </summary>
+    public static string KeyName(string source) => currentKeyNames.TryGetValue(source, out var n) ? n : source;
 
     /// <summary>
     /// The name of the object by the components it carries: the first name, in the table's order, whose component

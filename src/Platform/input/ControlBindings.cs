@@ -104,15 +104,45 @@ internal sealed class ControlBindings
         for (int i = 0; i < bindings.Length; i++) { Release(bindings[i], i); bindings[i].sources = bindings[i].shipped; }
     }
 
-    /// <summary>The action that a key walks or presses now, or null.</summary>
-    public string? ActionOf(KeyCode key)
+    /// <summary>The action that a key, mouse or pad button (as the file spells it) walks or presses now, or null.</summary>
+    public string? ActionOf(string source)
     {
-        for (int i = 0; i < walk.Length; i++) if (Array.IndexOf(walk[i], key) >= 0) return WalkNames[i];
+        if (!TryParse(source, out var src)) return null;
+        if (src.kind == SourceKind.Key)
+            for (int i = 0; i < walk.Length; i++) if (Array.IndexOf(walk[i], (KeyCode)src.code) >= 0) return WalkNames[i];
         foreach (var b in bindings)
-            foreach (var s in b.sources)
-                if (s.kind == SourceKind.Key && (KeyCode)s.code == key) return b.name;
+            if (Array.IndexOf(b.sources, src) >= 0) return b.name;
         return null;
     }
+
+    /// <summary>Whether the action is a walk direction, which takes keys only.</summary>
+    public static bool IsWalk(string action) => Array.IndexOf(WalkNames, action) >= 0;
+
+    /// <summary>
+    /// The action's keys with this source in place of those of its kind (a key replaces the keys, a mouse button the
+    /// mouse buttons, a pad button the pad buttons), kinds in the file's order: keys, mouse, pad. Null for no such
+    /// action or source.
+    /// </summary>
+    public string? KeysWith(string action, string source)
+    {
+        var now = KeysOf(action);
+        if (now == null || !TryParse(source, out var src)) return null;
+        var list = new List<Source>();
+        foreach (var part in now.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            if (TryParse(part, out var s) && s.kind != src.kind) list.Add(s);
+        int at = list.FindIndex(s => s.kind > src.kind);
+        list.Insert(at < 0 ? list.Count : at, src);
+        return string.Join(' ', list.Select(Name));
+    }
+
+    static bool TryParse(string text, out Source source)
+    {
+        try { source = ParseSource(text); return true; }
+        catch (FormatException) { source = default; return false; }
+    }
+
+    /// <summary>Whether the text names a key, mouse or pad button as the file spells them ("F", "Mouse1", "Pad.North").</summary>
+    public static bool IsSource(string text) => TryParse(text, out _);
 
     bool IsShellKey(KeyCode k)
     {
@@ -309,7 +339,10 @@ public static class KeyBindings
     public static string? ShippedKeysOf(string action) => C.KeysOf(action, shipped: true);
     public static bool Rebind(string action, string keys, out string why) => C.Rebind(action, keys, out why);
     public static void ResetAll() => C.ResetAll();
-    public static string? ActionOf(KeyCode key) => C.ActionOf(key);
+    public static string? ActionOf(string source) => C.ActionOf(source);
+    public static string? KeysWith(string action, string source) => C.KeysWith(action, source);
+    public static bool IsWalk(string action) => ControlBindings.IsWalk(action);
+    public static bool IsSource(string text) => ControlBindings.IsSource(text);
 
     /// <summary>While true the bound keys do nothing: a pause panel covers the buttons they press.</summary>
     public static bool suspended { get => C.suspended; set => C.suspended = value; }

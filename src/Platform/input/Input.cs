@@ -20,6 +20,10 @@ public enum KeyCode
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Return, Escape, Tab, Backspace, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
     UpArrow, DownArrow, LeftArrow, RightArrow, BackQuote, F1, F2, F3, F4, F5, F11, F12, Delete,
+    // Added later: settings keep keys by name, so new ones only ever go at the end.
+    F6, F7, F8, F9, F10, RightAlt, Insert, Home, End, PageUp, PageDown, CapsLock,
+    Minus, Equals, LeftBracket, RightBracket, Semicolon, Quote, Comma, Period, Slash, Backslash,
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpDecimal, KpDivide, KpMultiply, KpSubtract, KpAdd, KpEnter,
 }
 
 /// <summary>Buttons of a standard gamepad.</summary>
@@ -169,6 +173,12 @@ public sealed class InputState
         for (int i = 1; i < keysDown.Length; i++) if (keysDown[i]) return (KeyCode)i;
         return KeyCode.None;
     }
+    /// <summary>A pad button that went down this frame (the lowest when several did), or null.</summary>
+    public GamepadButton? PadDownNow()
+    {
+        for (int i = 0; i < padDown.Length; i++) if (padDown[i]) return (GamepadButton)i;
+        return null;
+    }
     public bool GetPad(GamepadButton b) => pad[(int)b];
     public bool GetPadDown(GamepadButton b) => padDown[(int)b];
     public IReadOnlyList<char> typedChars => typed;
@@ -222,6 +232,8 @@ public static class Input
     public static bool GetPadDown(GamepadButton b) => S.GetPadDown(b);
     /// <summary>A key that went down this frame, or None: what a key-binding panel waits for.</summary>
     public static KeyCode keyDownNow => S.KeyDownNow();
+    /// <summary>A pad button that went down this frame, or null: the key-binding panel takes those too.</summary>
+    public static GamepadButton? padDownNow => S.PadDownNow();
     /// <summary>Walk vector from the walk keys, the gamepad and scripts, added up (the on-screen joystick adds it).</summary>
     public static Vector2 moveAxis => S.walkAxis;
     /// <summary>True in the frame a key bound to the shell's action went down (the game frees the cursor on it too).</summary>

@@ -123,9 +123,9 @@ public class SettingsPanelTests
         t.Frames(1);
         Press(KeyCode.K);
         Assert.Equal("K Mouse1 Pad.RightShoulder", KeyBindings.KeysOf("fire"));
-        Assert.Equal("fire", KeyBindings.ActionOf(KeyCode.K));
-        Assert.Null(KeyBindings.ActionOf(KeyCode.F));
-        Assert.StartsWith(VariblesGlobalText.MenuActFire + ":  K, Mouse1", Text("TextKey_fire"));
+        Assert.Equal("fire", KeyBindings.ActionOf("K"));
+        Assert.Null(KeyBindings.ActionOf("F"));
+        Assert.Equal(VariblesGlobalText.MenuActFire + ":  K, Right click, RB", Text("TextKey_fire"));
         Click("Key_forward");
         t.Frames(1);
         Press(KeyCode.I);
@@ -142,11 +142,98 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void A_pad_or_mouse_button_is_captured_in_place_of_its_kind_refused_when_taken_and_kept_for_the_next_run()
+    {
+        using var t = Panel();
+        Click("ButtonKeys");
+        t.Frames(1);
+        void Pad(GamepadButton b) { t.host.input.SetPadButton(b, true); t.Frames(1); t.host.input.SetPadButton(b, false); t.Frames(1); }
+        void Capture(string row) { Click("Key_" + row); t.Frames(1); }
+
+        Capture("drink");
+        Assert.Equal(VariblesGlobalText.MenuKeysPressAny, Text("TextKeysHint"));
+        Pad(GamepadButton.West); // the drop button
+        Assert.Equal(VariblesGlobalText.MenuKeysTaken, Text("TextKeysHint"));
+        Capture("drink");
+        Pad(GamepadButton.Select); // Back cancels, as Escape does
+        Assert.Equal("E Pad.North", KeyBindings.KeysOf("drink"));
+        Capture("drink");
+        Pad(GamepadButton.LeftStick);
+        Assert.Equal("E Pad.LeftStick", KeyBindings.KeysOf("drink"));
+        Assert.Equal(VariblesGlobalText.MenuActDrink + ":  E, Left stick press", Text("TextKey_drink"));
+        // A mouse button goes between the keys and the pad buttons, as the file orders them.
+        Capture("drop");
+        t.host.input.SetMouseButton(2, true);
+        t.Frames(1);
+        t.host.input.SetMouseButton(2, false);
+        t.Frames(1);
+        Assert.Equal("G Mouse2 Pad.West", KeyBindings.KeysOf("drop"));
+        // A walk direction waits for a key: the pad passes it by.
+        Capture("forward");
+        Assert.Equal(VariblesGlobalText.MenuKeysPress, Text("TextKeysHint"));
+        Pad(GamepadButton.DpadUp);
+        Assert.Equal(VariblesGlobalText.MenuKeysPress, Text("TextKeysHint"));
+        t.host.input.TapKey(KeyCode.Kp8);
+        t.Frames(2);
+        Assert.Equal(VariblesGlobalText.MenuActForward + ":  Num 8", Text("TextKey_forward"));
+
+        var kept = SaveStore.Load(GameSettings.Record);
+        Assert.Equal(("E Pad.LeftStick", "G Mouse2 Pad.West", "Kp8"), (kept.GetString("key.drink"), kept.GetString("key.drop"), kept.GetString("key.forward")));
+        KeyBindings.ResetAll();
+        GameSettings.Load();
+        GameSettings.Apply(t.host);
+        Assert.Equal(("E Pad.LeftStick", "G Mouse2 Pad.West"), (KeyBindings.KeysOf("drink"), KeyBindings.KeysOf("drop")));
+        Assert.Equal("drink", KeyBindings.ActionOf("Pad.LeftStick"));
+        Assert.Null(KeyBindings.ActionOf("Pad.North"));
+    }
+
+    [Theory]
+    // language, the bindings' spelling → how the keys page writes it
+    [InlineData("English", "LeftControl", "Left Ctrl")]
+    [InlineData("English", "Kp7", "Num 7")]
+    [InlineData("English", "Alpha3", "3")]
+    [InlineData("English", "Mouse1", "Right click")]
+    [InlineData("English", "Pad.South", "A button")]
+    [InlineData("English", "F", "F")]
+    [InlineData("German", "LeftControl", "Strg links")]
+    [InlineData("German", "Kp7", "Num 7")]          // the same in German: English's
+    [InlineData("German", "Pad.RightShoulder", "RB")]
+    [InlineData("Russian", "Space", "Пробел")]
+    [InlineData("Russian", "Mouse0", "ЛКМ")]
+    [InlineData("Turkish", "Pad.East", "B düğmesi")]
+    [InlineData("Spanish", "Return", "Intro")]
+    [InlineData("Japanese", "Pad.South", "Aボタン")]
+    [InlineData("Japanese", "Kp7", "テンキー7")]
+    public void Keys_and_buttons_read_as_players_name_them_in_each_language(string language, string source, string shown)
+    {
+        using var t = new TestHost();
+        VariblesGlobalText.Fill(language);
+        Assert.Equal(shown, VariblesGlobalText.KeyName(source));
+    }
+
+    [Fact]
+    public void No_key_mouse_or_pad_button_shows_its_code_name()
+    {
+        using var t = new TestHost();
+        VariblesGlobalText.Fill("English");
+        var sources = Enum.GetNames<KeyCode>().Where(k => k != "None")
+            .Concat(Enum.GetNames<GamepadButton>().Select(b => "Pad." + b))
+            .Concat(["Mouse0", "Mouse1", "Mouse2"]);
+        foreach (var s in sources)
+        {
+            Assert.True(KeyBindings.IsSource(s), s);
+            var shown = VariblesGlobalText.KeyName(s);
+            // "LeftControl", "Pad.North", "Alpha1", "Kp7", "Mouse0": words run together, or a code, not a name.
+            Assert.False(System.Text.RegularExpressions.Regex.IsMatch(shown, "[a-z][A-Z]|^(Pad\\.|Alpha|Kp|Mouse)"), $"{s} shows as \"{shown}\"");
+        }
+    }
+
+    [Fact]
     public void A_walk_key_changed_in_the_panel_walks_in_the_house()
     {
         using var t = new TestHost("sandbox");
         t.Frames(2);
-        Assert.Null(PanelSetup.Rebind("forward", KeyCode.I));
+        Assert.Null(PanelSetup.Rebind("forward", "I"));
         var player = GameObject.Find("FPSController")!.transform;
         var from = player.position;
         t.host.input.SetKey(KeyCode.W, true);

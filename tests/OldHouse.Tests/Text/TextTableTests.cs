@@ -39,7 +39,7 @@ public class TextTableTests
     {
         var t = TextTables.Load(RealContent);
         Assert.Empty(t.Problems);
-        Assert.Equal(115, VariblesGlobalText.Keys.Length);
+        Assert.Equal(116, VariblesGlobalText.Keys.Length);
         // Every key is a field of the table, and nothing else is.
         var fields = typeof(VariblesGlobalText).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.FieldType == typeof(string) && f.IsInitOnly == false && (f.Name.StartsWith("Text") || f.Name.StartsWith("NO_translate") || f.Name.StartsWith("Menu") || f.Name.StartsWith("Link")))
@@ -155,6 +155,8 @@ public class TextTableTests
     [InlineData("number Text5", "Text5 is not a string")]
     [InlineData("translated gap Text11", "Text11 has a text but is listed as untranslated")]
     [InlineData("drop name Axe", "object name Axe is missing")]
+    [InlineData("key name Hyper", "key name Pad.Hyper is not a key, mouse or pad button")]
+    [InlineData("empty key name", "key name Space is not a text")]
     public void A_faulty_table_names_file_language_and_key_and_the_game_shows_english(string fault, string says)
     {
         var json = File.ReadAllText(Path.Combine(RealContent, "text", "German.json"));
@@ -165,6 +167,8 @@ public class TextTableTests
             "number Text5" => json.Replace("\"Text5\": \"Finden Sie die Räder vom Auto.\"", "\"Text5\": 5"),
             "translated gap Text11" => json.Replace("\"Text1\":", "\"Text11\": \"x\", \"Text1\":"),
             "drop name Axe" => json.Replace("\"Axe\": \"Axt\",", ""),
+            "key name Hyper" => json.Replace("\"keyNames\": {", "\"keyNames\": { \"Pad.Hyper\": \"Hyper\","),
+            "empty key name" => json.Replace("\"Space\": \"Leertaste\"", "\"Space\": \" \""),
             _ => fault,
         };
         Assert.NotEqual(File.ReadAllText(Path.Combine(RealContent, "text", "German.json")), json);
@@ -184,6 +188,7 @@ public class TextTableTests
             if (fault == "drop Text19") Assert.Equal("Workbench", VariblesGlobalText.Text19);
             if (fault == "number Text5") Assert.Equal("Find the car wheels.", VariblesGlobalText.Text5);
             if (fault == "drop name Axe") Assert.Equal("Axe", VariblesGlobalText.ObjectName("Axe"));
+            if (fault == "empty key name") Assert.Equal("Space", VariblesGlobalText.KeyName("Space"));
             if (says == "not valid JSON" || says == "not a JSON object")
                 AssertTableHolds(VariblesGlobalText.Tables!, "English");
             else Assert.Equal("Keine Munition mehr.", VariblesGlobalText.Text1);
