@@ -30,6 +30,14 @@ public sealed class TestHost : IDisposable
     }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) host.Step(1f / 60f); }
+
+    /// <summary>Steps through a load the game asked for, then the new scene's first frame.</summary>
+    public void FinishLoad()
+    {
+        for (int i = 0; i < 10 && host.isLoading; i++) Frames(1);
+        if (host.isLoading) throw new InvalidOperationException($"the load of '{host.loadingScene}' did not finish");
+        Frames(1);
+    }
     public void Seconds(float s) => host.Run(s);
 
     public void Dispose()

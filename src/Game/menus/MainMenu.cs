@@ -123,6 +123,7 @@ public sealed class selectchapter : Behaviour
 
     public void Chapter1()
     {
+        Menu.ShowLoading();
         SceneManager.LoadScene("game");
         Admob_Manager.instance?.ShowInterstitial();
     }

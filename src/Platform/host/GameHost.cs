@@ -75,7 +75,6 @@ public sealed class GameHost : IDisposable
     public Action<bool>? fullScreenChanged;
 
     float fixedAccumulator;
-    string? pendingScene;
     public bool quitRequested { get; internal set; }
     public int seed { get; private set; }
 
@@ -162,11 +161,20 @@ public sealed class GameHost : IDisposable
     {
         if (!content.SceneExists(name)) throw new ContentException($"content/scenes/{name}.json", "", "no such scene");
         Current = this;
+        CancelStagedLoad();
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = new Scene(name);
         var roots = content.BuildScene(name, scene);
+        SwapTo(scene, roots, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    // Swap, wake and navigation, in one go: the new scene's components never run a frame without its navigation.
+    void SwapTo(Scene scene, List<GameObject> roots, double buildMs)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (runtime.activeScene.name.Length > 0 || runtime.activeScene.rootCount > 0)
         {
+            CarryCover();
             SceneUnloading?.Invoke(runtime.activeScene);
             audio.StopSceneSounds(runtime.persistentScene);
             runtime.UnloadActiveScene();
@@ -181,13 +189,44 @@ public sealed class GameHost : IDisposable
         reported.Clear();
         runtime.SetActiveScene(scene);
         foreach (var r in roots) runtime.WakeTree(r);
-        long built = System.Diagnostics.Stopwatch.GetTimestamp();
+        long woken = System.Diagnostics.Stopwatch.GetTimestamp();
         navigation.Build();
-        var ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-        var navMs = System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds;
-        Log.Info(FormattableString.Invariant($"scene {name}: {runtime.objectCount} objects in {ms:0.0} ms (navigation {navMs:0.0} ms)"));
+        double swapMs = System.Diagnostics.Stopwatch.GetElapsedTime(started, woken).TotalMilliseconds;
+        double navMs = System.Diagnostics.Stopwatch.GetElapsedTime(woken).TotalMilliseconds;
+        double total = buildMs + swapMs + navMs;
+        Log.Info(FormattableString.Invariant($"scene {scene.name}: {runtime.objectCount} objects in {total:0.0} ms (build {buildMs:0.0}, swap and wake {swapMs:0.0}, navigation {navMs:0.0})"));
+        if (total > 0) buildShares[scene.name] = (float)Math.Clamp(buildMs / total, 0.05, 0.95);
         SceneLoaded?.Invoke(scene);
     }
+
+    // --- loads requested by the game: in stages over frames, a frame drawn between them --------------
+
+    enum LoadStage { None, Requested, Built }
+
+    /// <summary>
+    /// Share of a load's time its build takes, before a scene has been loaded once in this run: the house builds
+    /// in about half its load, the village in a tenth (its navigation is most of it).
+    /// </summary>
+    const float FirstBuildShare = 0.3f;
+    /// <summary>What each scene's build took of its last load, so its bar moves as that scene really loads.</summary>
+    readonly Dictionary<string, float> buildShares = new();
+
+    LoadStage loadStage;
+    int requestFrame;
+    Scene? stagedScene;
+    List<GameObject>? stagedRoots;
+    double stagedBuildMs;
+    int coverFrame = -1;
+
+    /// <summary>The loading panel shown over the load, if the scene has one (it registers itself).</summary>
+    internal LoadCover? loadCover;
+
+    /// <summary>Whether a scene the game asked for is on its way in.</summary>
+    public bool isLoading => loadStage != LoadStage.None;
+    /// <summary>How far the requested load has come, 0 at the request to 1 once the new scene runs.</summary>
+    public float loadProgress { get; private set; }
+    /// <summary>The scene being loaded, while <see cref="isLoading"/>.</summary>
+    public string? loadingScene { get; private set; }
 
     internal void RequestSceneLoad(string name)
     {
@@ -196,7 +235,99 @@ public sealed class GameHost : IDisposable
             Log.Error($"LoadScene: no scene named '{name}'");
             return;
         }
-        pendingScene = name;
+        // The last request wins; a scene already built for an earlier one is released unseen.
+        DiscardStagedScene();
+        loadStage = LoadStage.Requested;
+        loadingScene = name;
+        requestFrame = time.frameCount;
+        SetProgress(0f);
+    }
+
+    void SetProgress(float p)
+    {
+        loadProgress = p;
+        if (loadCover != null && !loadCover.destroyed) loadCover.Show(p);
+    }
+
+    // One stage per frame, after the frame's work, so the frame drawn next shows how far it came.
+    void AdvanceLoad()
+    {
+        switch (loadStage)
+        {
+            case LoadStage.Requested when requestFrame != time.frameCount:
+            {
+                var name = loadingScene!;
+                long started = System.Diagnostics.Stopwatch.GetTimestamp();
+                var scene = new Scene(name);
+                try { stagedRoots = content.BuildScene(name, scene); }
+                catch (ContentException ex)
+                {
+                    // A broken scene file leaves the player where they were, without the panel.
+                    Log.Error("scene load failed: " + ex.Message);
+                    EndLoad();
+                    if (loadCover != null && !loadCover.destroyed) runtime.DestroyNow(loadCover.gameObject);
+                    return;
+                }
+                stagedScene = scene;
+                stagedBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                loadStage = LoadStage.Built;
+                SetProgress(buildShares.GetValueOrDefault(name, FirstBuildShare));
+                break;
+            }
+            case LoadStage.Built:
+            {
+                var scene = stagedScene!;
+                var roots = stagedRoots!;
+                stagedScene = null;
+                stagedRoots = null;
+                EndLoad();
+                SetProgress(1f);
+                SwapTo(scene, roots, stagedBuildMs);
+                break;
+            }
+        }
+    }
+
+    void EndLoad()
+    {
+        loadStage = LoadStage.None;
+        loadingScene = null;
+    }
+
+    void DiscardStagedScene()
+    {
+        if (stagedScene == null) return;
+        foreach (var r in stagedScene.roots.ToArray())
+            if (!r.gameObject.destroyed) runtime.DestroyNow(r.gameObject);
+        stagedScene = null;
+        stagedRoots = null;
+    }
+
+    void CancelStagedLoad()
+    {
+        DiscardStagedScene();
+        EndLoad();
+    }
+
+    // The panel leaves the old scene's canvas for a canvas of its own that outlives the swap.
+    void CarryCover()
+    {
+        if (loadCover == null || loadCover.destroyed) return;
+        var go = loadCover.gameObject;
+        go.transform.SetParent(null, false);
+        var canvas = go.GetComponent<Canvas>() ?? go.AddComponent<Canvas>();
+        canvas.sortingOrder = int.MaxValue;
+        runtime.MakePersistent(go);
+        coverFrame = time.frameCount;
+    }
+
+    // The new scene's first frame has been drawn under the panel: now it may go.
+    void DropCover()
+    {
+        if (coverFrame < 0 || coverFrame == time.frameCount) return;
+        coverFrame = -1;
+        if (loadCover != null && !loadCover.destroyed && loadCover.gameObject.scene == runtime.persistentScene)
+            runtime.DestroyNow(loadCover.gameObject);
     }
 
     /// <summary>One frame, in the engine's order.</summary>
@@ -210,6 +341,7 @@ public sealed class GameHost : IDisposable
         time.time += time.deltaTime;
         time.unscaledTime += dt;
         time.frameCount++;
+        DropCover();
 
         input.BeginFrame();
         controls.Update();
@@ -245,14 +377,7 @@ public sealed class GameHost : IDisposable
         console.Update();
         input.EndFrame();
 
-        if (pendingScene != null)
-        {
-            var s = pendingScene;
-            pendingScene = null;
-            // A broken scene file leaves the player where they were.
-            try { LoadScene(s); }
-            catch (ContentException ex) { Log.Error("scene load failed: " + ex.Message); }
-        }
+        AdvanceLoad();
     }
 
     /// <summary>Runs frames of a fixed length for a number of game seconds.</summary>

@@ -300,6 +300,7 @@ public class DogTests
         // Frame by frame to the restart, to see the dog the moment it is put back.
         Assert.True(Navigation.NavFixture.RunUntil(t.host, () => VariblesGlobal.Death == 1, 1.2f));
         Assert.Equal(0, VariblesGlobal.PlayerHide);
+        if (reload) t.FinishLoad();
         Assert.Equal("game2", SceneManager.GetActiveScene().name);
         if (reload)
         {

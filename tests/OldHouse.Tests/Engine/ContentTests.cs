@@ -266,7 +266,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void Scene_loads_happen_at_the_end_of_the_frame_and_release_the_old_scene_but_not_persistent_objects()
+    public void Scene_loads_the_game_asks_for_release_the_old_scene_but_not_persistent_objects()
     {
         using var c = new ContentFixture()
             .Scene("one", """{ "name": "one", "objects": [ { "name": "old", "components": [ { "type": "Recorder", "Label": "old" } ] } ] }""")
@@ -277,7 +277,7 @@ public class ContentTests
         Recorder.Journal.Clear();
         SceneManager.LoadScene("two");
         Assert.Equal("one", SceneManager.GetActiveScene().name);
-        t.Frames(1);
+        t.Frames(2); // built, then swapped
         Assert.Equal("two", SceneManager.GetActiveScene().name);
         Assert.Null(GameObject.Find("old"));
         Assert.NotNull(GameObject.Find("new"));

@@ -58,7 +58,7 @@ public class EscapeTests
 
         Tap(t, "keycar");
         Assert.NotNull(GameObject.Find("PanelLoad"));
-        t.Frames(1);
+        t.FinishLoad();
         Assert.Equal("final", t.host.activeScene.name);
         Assert.Equal((1, 1), (VariblesGlobal.Level, VariblesGlobal.Achievement1));
         using var record = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(SaveStore.Folder, SaveLoadG.Record)));
@@ -102,7 +102,7 @@ public class EscapeTests
                 t.Frames(2);
                 break;
         }
-        t.Frames(1);
+        t.FinishLoad();
         Assert.Equal(escape == "car" ? "final" : "final2", t.host.activeScene.name);
         Assert.Equal(after, VariblesGlobal.Level);
         Assert.Equal(escape == "bridge" ? 1 : 0, VariblesGlobal.game2_Final);

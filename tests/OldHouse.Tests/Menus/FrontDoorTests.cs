@@ -33,7 +33,7 @@ public class FrontDoorTests
     static void Load(TestHost t, string scene)
     {
         SceneManager.LoadScene(scene);
-        t.Frames(2);
+        t.FinishLoad();
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
     }
 

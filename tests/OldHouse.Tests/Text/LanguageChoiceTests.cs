@@ -54,7 +54,7 @@ public class LanguageChoiceTests
             var before = GameObject.Find("TextStart");
             typeof(ChangeLanguage).GetMethod(button)!.Invoke(GameObject.Find("PanelLanguage")!.GetComponent<ChangeLanguage>(), null);
             Assert.Equal(language, VariblesGlobal.SelectLanguage);
-            t.Frames(2);
+            t.FinishLoad();
             Assert.NotSame(before, GameObject.Find("TextStart"));   // the main menu was loaded again
             Assert.Equal(language, VariblesGlobalText.language);
             Assert.Equal(start, Label("TextStart"));
@@ -74,7 +74,7 @@ public class LanguageChoiceTests
                 t.Frames(1);
                 Assert.Equal("СТАРТ", Label("TextStart"));
                 GameObject.Find("PanelLanguage")!.GetComponent<ChangeLanguage>()!.aEnglish();
-                t.Frames(2);
+                t.FinishLoad();
                 Assert.Equal("START", Label("TextStart"));
                 t.host.LoadScene("main");                          // later scene loads keep the pick
                 t.Frames(1);

@@ -1,0 +1,112 @@
+using OldHouse.Platform;
+using Xunit;
+
+namespace OldHouse.Tests.Engine;
+
+/// <summary>A load the game asks for runs over frames behind the loading panel, whose bar follows it.</summary>
+public class SceneLoadTests
+{
+    public SceneLoadTests() => Recorder.Journal.Clear();
+
+    static ContentFixture Content() => new ContentFixture()
+        .Resource("UI/Cover", """
+            { "name": "Cover", "components": [ { "type": "RectTransform" }, { "type": "LoadCover" } ],
+              "children": [ { "name": "Bar", "components": [ { "type": "RectTransform" } ],
+                "children": [ { "name": "BarFill", "components": [ { "type": "RectTransform", "anchorMax": [0, 1] } ] } ] } ] }
+            """)
+        .Scene("one", """{ "name": "one", "objects": [ { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas" } ] }, { "name": "old" } ] }""")
+        .Scene("two", """{ "name": "two", "objects": [ { "name": "kid2", "components": [ { "type": "Recorder", "Label": "two" } ] } ] }""")
+        .Scene("three", """{ "name": "three", "objects": [ { "name": "kid3", "components": [ { "type": "Recorder", "Label": "three" } ] } ] }""")
+        .Scene("bad", """{ "name": "bad", "objects": [ { "name": "x", "components": [ { "type": "Recorder", "Label": "bad" } ] }, { "name": "y", "components": [ { "type": "Settings", "Target": "ghost" } ] } ] }""");
+
+    static GameObject ShowCover() => EngineObject.Instantiate("UI/Cover", GameObject.Find("Canvas")!.transform);
+
+    static float Fill(GameObject cover) => cover.transform.Find("Bar/BarFill")!.gameObject.GetComponent<RectTransform>()!.anchorMax.X;
+
+    [Fact]
+    public void The_bar_fills_over_the_stages_and_the_panel_stays_over_the_new_scenes_first_frame()
+    {
+        using var c = Content();
+        using var t = new TestHost("one", contentRoot: c.root);
+        var cover = ShowCover();
+        SceneManager.LoadScene("two");
+        Assert.True(t.host.isLoading);
+        Assert.Equal((0f, 0f), (t.host.loadProgress, Fill(cover)));
+
+        // Built beside the running scene: nothing of it is awake or findable yet.
+        t.Frames(1);
+        float built = t.host.loadProgress;
+        Assert.InRange(built, 0.01f, 0.99f);
+        Assert.Equal(built, Fill(cover));
+        Assert.Equal("one", SceneManager.GetActiveScene().name);
+        Assert.Null(GameObject.Find("kid2"));
+        Assert.Empty(Recorder.Journal);
+
+        // Swapped, woken, navigation built; the panel, full, covers the new scene's first frame.
+        t.Frames(1);
+        Assert.Equal("two", SceneManager.GetActiveScene().name);
+        Assert.Contains(Recorder.Journal, e => e.EndsWith("two.Awake"));
+        Assert.False(t.host.isLoading);
+        Assert.Equal(1f, t.host.loadProgress);
+        Assert.True(cover != null && cover.activeInHierarchy, "the panel went with the old scene");
+        Assert.Equal(1f, Fill(cover));
+        Assert.Null(GameObject.Find("old"));
+
+        t.Frames(1);
+        Assert.True(cover == null, "the panel outlived the new scene's first frame");
+        Assert.Null(t.host.loadCover);
+    }
+
+    [Fact]
+    public void A_broken_scene_leaves_the_running_one_and_takes_the_panel_away()
+    {
+        using var c = Content();
+        using var t = new TestHost("one", contentRoot: c.root, throwOnComponentError: false);
+        var old = GameObject.Find("old")!;
+        var cover = ShowCover();
+        SceneManager.LoadScene("bad");
+        t.Frames(3);
+
+        Assert.Equal("one", SceneManager.GetActiveScene().name);
+        Assert.Same(old, GameObject.Find("old"));
+        Assert.True(cover == null, "the panel stayed over a load that failed");
+        Assert.False(t.host.isLoading);
+        Assert.Null(t.host.FindIncludingInactive("x"));
+        Assert.Empty(Recorder.Journal);
+    }
+
+    [Theory]
+    [InlineData(0)] // the second request before the first built
+    [InlineData(1)] // after the first built beside the running scene
+    public void Of_two_requests_the_last_wins_and_nothing_of_the_first_is_left(int framesBetween)
+    {
+        using var c = Content();
+        using var t = new TestHost("one", contentRoot: c.root);
+        int before = t.host.objectCount;
+        SceneManager.LoadScene("two");
+        t.Frames(framesBetween);
+        SceneManager.LoadScene("three");
+        Assert.Equal("three", t.host.loadingScene);
+        t.Frames(3);
+
+        Assert.Equal("three", SceneManager.GetActiveScene().name);
+        Assert.Null(t.host.FindIncludingInactive("kid2"));
+        Assert.DoesNotContain(t.host.objects, g => g.name == "kid2");
+        Assert.DoesNotContain(Recorder.Journal, e => e.Contains("two."));
+        Assert.Equal(before - 2 + 1, t.host.objectCount);
+    }
+
+    [Fact]
+    public void Loading_now_drops_a_load_on_its_way()
+    {
+        using var c = Content();
+        using var t = new TestHost("one", contentRoot: c.root);
+        SceneManager.LoadScene("two");
+        t.Frames(1);
+        t.host.LoadScene("three");
+        t.Frames(3);
+        Assert.Equal("three", SceneManager.GetActiveScene().name);
+        Assert.False(t.host.isLoading);
+        Assert.DoesNotContain(t.host.objects, g => g.name == "kid2");
+    }
+}
