@@ -235,6 +235,8 @@ public sealed class GameHost : IDisposable
             Log.Error($"LoadScene: no scene named '{name}'");
             return;
         }
+        // Asked again every frame (a trigger held) must not start the same load over and over.
+        if (isLoading && loadingScene == name) return;
         // The last request wins; a scene already built for an earlier one is released unseen.
         DiscardStagedScene();
         loadStage = LoadStage.Requested;
