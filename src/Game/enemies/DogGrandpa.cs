@@ -142,7 +142,7 @@ public sealed class DogGrandpa : Enemy
         if (DarkDoorLocked)
         {
             // Killed before the dark door is open: the whole chapter again.
-            MessageBox.AddCanvasOverlay("UI/PanelLoad", "PanelLoad", "Canvas");
+            Menu.ShowLoading();
             SceneManager.LoadScene("game2");
             return;
         }

@@ -160,7 +160,7 @@ public static class Menu
         if (l != null) l.text = text;
     }
 
-    /// <summary>The loading panel over everything, until the next scene replaces it.</summary>
+    /// <summary>The loading panel over everything, its bar following the load, until the next scene has been drawn once.</summary>
     public static void ShowLoading()
     {
         if (GameObject.Find("PanelLoad") != null) return;

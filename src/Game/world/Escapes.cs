@@ -2,10 +2,9 @@ using OldHouse.Platform;
 
 namespace OldHouse.Game;
 
-/// <summary>What every way out does before the ending scene: the loading panel over the screen and the completion sound.</summary>
+/// <summary>What every way out plays as the loading panel comes up: the completion sound.</summary>
 public static class Escape
 {
-    public static void ShowLoadPanel() => MessageBox.AddCanvasOverlay("UI/PanelLoad", "PanelLoad", "Canvas");
     public static void PlayComplete() => EngineObject.Instantiate("Sound/SoundComplete");
 }
 
@@ -57,7 +56,7 @@ public sealed class ActionCar : ClickToTake
             VariblesGlobal.Level = 1;
             SaveLoadG.SaveData();
         }
-        Escape.ShowLoadPanel();
+        Menu.ShowLoading();
         Escape.PlayComplete();
         VariblesGlobal.Achievement1 = 1;
         SaveLoadG.SaveData();
@@ -84,7 +83,7 @@ public sealed class canoe : ClickToTake
         if (VariblesGlobal.Level <= 2) VariblesGlobal.Level = 2;
         SaveLoadG.SaveData();
         VariblesGlobal.game2_Final = 0;
-        Escape.ShowLoadPanel();
+        Menu.ShowLoading();
         Escape.PlayComplete();
         SceneManager.LoadScene("final2");
     }
@@ -107,7 +106,7 @@ public sealed class Game2FinishMost : Behaviour
         if (VariblesGlobal.Level <= 2) VariblesGlobal.Level = 2;
         SaveLoadG.SaveData();
         VariblesGlobal.game2_Final = 1;
-        Escape.ShowLoadPanel();
+        Menu.ShowLoading();
         Escape.PlayComplete();
         SceneManager.LoadScene("final2");
     }

@@ -560,11 +560,12 @@ public sealed partial class GameConsole
     public string? RunScenario(IEnumerable<string> lines, string name, float frame = 1f / 60f, float maxSeconds = 1800)
     {
         LoadScript(lines, name);
-        float end = host.time.time + maxSeconds;
+        // On the clock, not game time: a script left waiting in a paused game must fail, not hang.
+        float end = host.time.unscaledTime + maxSeconds;
         Update();
         while (scriptRunning && failure == null && !host.quitRequested)
         {
-            if (host.time.time > end) { Fail($"{name}: did not finish within {maxSeconds} s"); break; }
+            if (host.time.unscaledTime > end) { Fail($"{name}: did not finish within {maxSeconds} s"); break; }
             host.Step(frame);
         }
         return failure;

@@ -339,7 +339,9 @@ public sealed class GameHost : IDisposable
         if (options.FixedFrameTime is float f) dt = f;
         dt = Math.Clamp(dt, 0f, 0.1f); // a stall is not a leap through walls
         time.unscaledDeltaTime = dt;
-        time.deltaTime = dt * time.timeScale;
+        // Under the loading panel the old scene holds still: a catch or a timer in those frames must not undo
+        // the step that asked for the load (an escape, a menu choice).
+        time.deltaTime = isLoading ? 0f : dt * time.timeScale;
         time.time += time.deltaTime;
         time.unscaledTime += dt;
         time.frameCount++;

@@ -18,7 +18,8 @@ public sealed class LoadCover : Behaviour
         if (fillRect == null) Log.Once(LogLevel.Warning, "load-cover-fill", $"loading panel '{gameObject.name}': no bar '{fill}'");
         var host = GameHost.Require;
         host.loadCover = this;
-        Show(host.loadProgress);
+        // Shown just before the request, it must not start from the last load's full bar.
+        Show(host.isLoading ? host.loadProgress : 0f);
     }
 
     protected override void OnDestroy()

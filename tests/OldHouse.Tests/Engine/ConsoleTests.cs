@@ -88,6 +88,16 @@ public class ConsoleTests
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.3, 60);
     }
 
+    [Fact]
+    public void A_scenario_left_waiting_in_a_stopped_game_fails_on_the_clock_instead_of_hanging()
+    {
+        using var c = new ContentFixture().Scene("c", """{ "name": "c", "objects": [ { "name": "probe", "components": [ { "type": "ConsoleProbe" } ] } ] }""");
+        using var t = new TestHost("c", contentRoot: c.root);
+        Time.timeScale = 0f; // the pause panel's stopped game: its minute of game time never passes
+        var failure = t.host.console.RunScenario(["waitfield probe ConsoleProbe.open true"], "paused.txt", maxSeconds: 2);
+        Assert.Equal("paused.txt: did not finish within 2 s", failure);
+    }
+
     [Theory]
     [InlineData("set NoSuchField 1", "no field 'NoSuchField'")]
     [InlineData("set Ammo lots", "'lots' is not a whole number")]

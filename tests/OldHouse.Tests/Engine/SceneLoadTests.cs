@@ -1,7 +1,22 @@
+using OldHouse.Game;
 using OldHouse.Platform;
 using Xunit;
 
 namespace OldHouse.Tests.Engine;
+
+/// <summary>Asks for a scene in every frame, as a trigger held down would; adds up the game time and fixed steps it sees.</summary>
+public sealed class SceneAsker : Behaviour
+{
+    public string Scene = "";
+    public float seen;
+    public int fixedSteps;
+    protected override void FixedUpdate() => fixedSteps++;
+    protected override void Update()
+    {
+        seen += Time.deltaTime;
+        SceneManager.LoadScene(Scene);
+    }
+}
 
 /// <summary>A load the game asks for runs over frames behind the loading panel, whose bar follows it.</summary>
 public class SceneLoadTests
@@ -17,6 +32,7 @@ public class SceneLoadTests
         .Scene("one", """{ "name": "one", "objects": [ { "name": "Canvas", "components": [ { "type": "RectTransform" }, { "type": "Canvas" } ] }, { "name": "old" } ] }""")
         .Scene("two", """{ "name": "two", "objects": [ { "name": "kid2", "components": [ { "type": "Recorder", "Label": "two" } ] } ] }""")
         .Scene("three", """{ "name": "three", "objects": [ { "name": "kid3", "components": [ { "type": "Recorder", "Label": "three" } ] } ] }""")
+        .Scene("asker", """{ "name": "asker", "objects": [ { "name": "asker", "components": [ { "type": "SceneAsker", "Scene": "two" } ] } ] }""")
         .Scene("bad", """{ "name": "bad", "objects": [ { "name": "x", "components": [ { "type": "Recorder", "Label": "bad" } ] }, { "name": "y", "components": [ { "type": "Settings", "Target": "ghost" } ] } ] }""");
 
     static GameObject ShowCover() => EngineObject.Instantiate("UI/Cover", GameObject.Find("Canvas")!.transform);
@@ -55,6 +71,52 @@ public class SceneLoadTests
         t.Frames(1);
         Assert.True(cover == null, "the panel outlived the new scene's first frame");
         Assert.Null(t.host.loadCover);
+
+        // Shown again with no load on its way, the bar starts empty, not full from the last load.
+        Assert.Equal(0f, Fill(EngineObject.Instantiate("UI/Cover")));
+    }
+
+    [Fact]
+    public void A_load_asked_for_in_every_frame_arrives_while_the_old_scene_holds_still()
+    {
+        using var c = Content();
+        using var t = new TestHost("asker", contentRoot: c.root);
+        var asker = GameObject.Find("asker")!.GetComponent<SceneAsker>()!;
+        t.Frames(1);                                  // the first request, a normal frame
+        Assert.True(t.host.isLoading);
+        var (seen, steps, clock) = (asker.seen, asker.fixedSteps, t.host.time.unscaledTime);
+
+        t.Frames(1);                                  // asked again while it builds
+        Assert.Equal((seen, steps), (asker.seen, asker.fixedSteps));
+        Assert.True(t.host.time.unscaledTime > clock, "the clock stopped with the game");
+        Assert.True(t.host.isLoading);
+        Assert.InRange(t.host.loadProgress, 0.01f, 0.99f); // built, not started over
+
+        t.Frames(1);
+        Assert.Equal("two", SceneManager.GetActiveScene().name);
+        Assert.False(t.host.isLoading);
+    }
+
+    [Fact]
+    public void Leaving_the_house_from_the_pause_panel_fills_the_games_own_panel_over_a_world_held_still()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(3);
+        GameObject.Find("ButtonMainMenu")!.GetComponent<Button>()!.Click();
+        var panel = GameObject.Find("PanelLoad")!;
+        Assert.Equal(VariblesGlobalText.MenuLoading, panel.transform.Find("TextLoading")!.gameObject.GetComponent<Label>()!.text);
+        Assert.Equal(0f, Fill(panel));
+        float stopped = Time.time;
+
+        t.Frames(1);
+        Assert.InRange(Fill(panel), 0.01f, 0.99f);
+        Assert.Equal(stopped, Time.time);   // the pause let go, but nothing of the house moves under the panel
+        t.Frames(1);
+        Assert.Equal(("main", 1f), (SceneManager.GetActiveScene().name, Fill(panel)));
+        t.Frames(1);
+        Assert.True(panel == null, "the panel stayed over the menu");
     }
 
     [Fact]
