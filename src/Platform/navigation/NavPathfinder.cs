@@ -31,11 +31,14 @@ internal sealed class NavPathfinder
     {
         g = grid;
         search.Bind(grid);
+        PrepareParts();
         PrepareLandmarks();
     }
 
     /// <summary>The cell nearest a point (horizontal distance, then height), optionally within one region; −1 if none within reach.</summary>
-    public int NearestCell(Vector3 p, float maxDistance, int region)
+    public int NearestCell(Vector3 p, float maxDistance, int region) => Nearest(p, maxDistance, region, reachableOnly: false);
+
+    int Nearest(Vector3 p, float maxDistance, int region, bool reachableOnly)
     {
         if (g.cellCount == 0) return -1;
         g.ColumnAt(p.X, p.Z, out int pi, out int pj);
@@ -60,6 +63,7 @@ internal sealed class NavPathfinder
                     for (int c = g.colStart[col], e = g.colStart[col + 1]; c < e; c++)
                     {
                         if (region >= 0 && g.region[c] != region) continue;
+                        if (reachableOnly && reachMark[part[c]] != reachStamp) continue;
                         float d2 = Cost(p, c);
                         if (d2 < best && d2 <= max2) { best = d2; bestCell = c; }
                     }
@@ -88,34 +92,130 @@ internal sealed class NavPathfinder
         goalCell = -1;
         int start = NearestCell(from, startReach, -1);
         if (start < 0) return false;
-        int goal = NearestCell(to, float.PositiveInfinity, g.region[start]);
-        goalCell = goal;
-        if (goal < 0) return false;
+        goalCell = Goal(start, to, out partial);
+        return PathBetween(from, start, to, goalCell, corners);
+    }
 
+    /// <summary>The search itself, from a start cell to the goal cell <see cref="Goal"/> gave for it.</summary>
+    public bool PathBetween(Vector3 from, int start, Vector3 to, int goal, List<Vector3> corners)
+    {
+        corners.Clear();
+        if (start < 0 || goal < 0) return false;
         g.ColumnAt(from.X, from.Z, out int fi, out int fj);
         g.ColumnAt(to.X, to.Z, out int ti, out int tj);
         var startCentre = g.Center(start);
         var goalCentre = g.Center(goal);
         bool fromInCell = InColumn(start, fi, fj);
         var startPoint = fromInCell ? new Vector3(from.X, startCentre.Y, from.Z) : startCentre;
-        float dyGoal = to.Y - goalCentre.Y;
-        partial = !InColumn(goal, ti, tj) || dyGoal > 1.0f + FloorAllowance || dyGoal < -1.0f;
         var goalPoint = InColumn(goal, ti, tj) ? new Vector3(to.X, goalCentre.Y, to.Z) : goalCentre;
 
         if (!fromInCell) corners.Add(new Vector3(from.X, startCentre.Y, from.Z));
-        if (!Search(start, goal, reverse: false))
-        {
-            // Only one way between here and there (down a ledge): go as near as the cells below this one allow.
-            Search(start, -1, reverse: false);
-            goal = NearestReached(to);
-            goalCell = goal;
-            partial = true;
-            goalPoint = g.Center(goal);
-            Trace(goal);
-        }
+        searches++;
+        // The goal is reachable by construction; a search that still fails means a broken grid.
+        if (!search.Run(start, goal, this)) { corners.Clear(); return false; }
+        Trace(goal);
         lastCost = search.gScore[goal];
         Pull(startPoint, goalPoint, corners);
         return true;
+    }
+
+    /// <summary>
+    /// Where a path from a cell towards a point ends, found without searching: the cell nearest the point among
+    /// those the start can get to (down ledges, never back up them). Partial when that cell is not under the point.
+    /// </summary>
+    public int Goal(int start, Vector3 to, out bool partial)
+    {
+        partial = true;
+        if (start < 0 || start >= g.cellCount) return -1;
+        MarkReachable(part[start]);
+        int goal = Nearest(to, float.PositiveInfinity, -1, reachableOnly: true);
+        if (goal < 0) return -1;
+        g.ColumnAt(to.X, to.Z, out int ti, out int tj);
+        float dy = to.Y - g.y[goal];
+        partial = !InColumn(goal, ti, tj) || dy > 1.0f + FloorAllowance || dy < -1.0f;
+        return goal;
+    }
+
+    // Reachability: the cells joined by links both ways form parts within which every cell reaches every other;
+    // drops (and any link one way only) join parts one way. Which parts a start reaches is a walk over the parts.
+
+    int[] part = [];
+    int[] partWayStart = [0], partWays = [];
+    int[] reachMark = [];
+    int reachStamp, reachFrom = -1;
+    int[] partStack = [];
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void PrepareParts()
+    {
+        int n = g.cellCount;
+        part = new int[n];
+        Array.Fill(part, -1);
+        var stack = new int[Math.Max(1, n)];
+        int parts = 0;
+        for (int seed = 0; seed < n; seed++)
+        {
+            if (part[seed] >= 0) continue;
+            int top = 0;
+            stack[top++] = seed;
+            part[seed] = parts;
+            while (top > 0)
+            {
+                int c = stack[--top];
+                for (int dir = 0; dir < 4; dir++)
+                {
+                    int o = g.links[c * 4 + dir];
+                    if (o < 0 || part[o] >= 0 || g.links[o * 4 + ((dir + 2) & 3)] != c) continue;
+                    part[o] = parts;
+                    stack[top++] = o;
+                }
+            }
+            parts++;
+        }
+        // The one-way ways between parts, each pair once.
+        var ways = new HashSet<long>();
+        for (int c = 0; c < n; c++)
+        {
+            for (int dir = 0; dir < 4; dir++)
+            {
+                int o = g.links[c * 4 + dir];
+                if (o >= 0 && part[o] != part[c]) ways.Add((long)part[c] << 32 | (uint)part[o]);
+            }
+            for (int k = g.dropStart[c]; k < g.dropStart[c + 1]; k++)
+                if (part[g.dropTo[k]] != part[c]) ways.Add((long)part[c] << 32 | (uint)part[g.dropTo[k]]);
+        }
+        partWayStart = new int[parts + 1];
+        partWays = new int[ways.Count];
+        foreach (long w in ways) partWayStart[(int)(w >> 32) + 1]++;
+        for (int p = 0; p < parts; p++) partWayStart[p + 1] += partWayStart[p];
+        var fill = partWayStart[..parts];
+        foreach (long w in ways) partWays[fill[(int)(w >> 32)]++] = (int)(uint)w;
+        reachMark = new int[parts];
+        partStack = new int[Math.Max(1, parts)];
+        reachStamp = 0;
+        reachFrom = -1;
+    }
+
+    /// <summary>Marks the parts a start part gets to; the last start's marks are kept, as agents mostly share one.</summary>
+    void MarkReachable(int from)
+    {
+        if (from == reachFrom) return;
+        reachFrom = from;
+        if (++reachStamp == int.MaxValue) { Array.Clear(reachMark); reachStamp = 1; }
+        int top = 0;
+        partStack[top++] = from;
+        reachMark[from] = reachStamp;
+        while (top > 0)
+        {
+            int p = partStack[--top];
+            for (int k = partWayStart[p], e = partWayStart[p + 1]; k < e; k++)
+            {
+                int o = partWays[k];
+                if (reachMark[o] == reachStamp) continue;
+                reachMark[o] = reachStamp;
+                partStack[top++] = o;
+            }
+        }
     }
 
     bool InColumn(int cell, int i, int j) => i >= 0 && j >= 0 && i < g.width && j < g.depth && g.column[cell] == j * g.width + i;
@@ -139,7 +239,7 @@ internal sealed class NavPathfinder
         // Landmarks stand where the agent can come and go: in the biggest part joined by two-way links, not on a
         // table top it can only leave. They are picked far apart in a straight line, which needs no search, so
         // the eight full searches that measure them are independent and run side by side.
-        var part = TwoWayParts(out int region, out int seed);
+        int region = BiggestPart(out int seed);
         var minDist = new float[n];
         var s0 = g.Center(seed);
         for (int c = 0; c < n; c++) minDist[c] = part[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
@@ -172,53 +272,74 @@ internal sealed class NavPathfinder
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static float[] Flood(NavGrid g, int start, bool reverse)
     {
-        int n = g.cellCount;
-        var dist = new float[n];
-        Array.Fill(dist, float.PositiveInfinity);
-        var done = new bool[n];
-        float slice = g.cellSize * 0.999f;
-        for (int k = 0; k < g.dropTo.Length; k++) slice = MathF.Min(slice, DropCost(g, g.dropFrom[k], g.dropTo[k]) * 0.999f);
-        // The ring spans the dearest single way, so no cell is put past the slices still in use.
-        float dearest = WayCost(g.cellSize * MathF.Sqrt(2), MaxRise(g));
-        for (int k = 0; k < g.dropTo.Length; k++) dearest = MathF.Max(dearest, DropCost(g, g.dropFrom[k], g.dropTo[k]));
-        int ringSize = (int)BitOperations.RoundUpToPowerOf2((uint)((int)(dearest / slice) + 2));
-        int mask = ringSize - 1;
-        var ring = new int[ringSize][];
-        var counts = new int[ringSize];
-        for (int r = 0; r < ringSize; r++) ring[r] = new int[64];
-        var ways = new int[8 + MaxDrops(g)];
-        var costs = new float[ways.Length];
-        dist[start] = 0;
-        ring[0][counts[0]++] = start;
-        int pending = 1;
-        for (int at = 0; pending > 0; at++)
+        var f = new SliceRing(g);
+        f.dist[start] = 0;
+        f.Put(start, 0);
+        for (int at = 0; f.pending > 0; at++)
         {
-            int r = at & mask;
-            var bucket = ring[r];
-            while (counts[r] > 0)
+            int r = at & f.mask;
+            while (f.counts[r] > 0)
             {
-                int c = bucket[--counts[r]];
-                pending--;
-                if (done[c]) continue;
-                done[c] = true;
-                float dc = dist[c];
-                int count = Ways(g, c, reverse, ways, costs);
-                for (int k = 0; k < count; k++)
-                {
-                    int o = ways[k];
-                    float d = dc + costs[k];
-                    if (done[o] || d >= dist[o]) continue;
-                    dist[o] = d;
-                    int ro = (int)(d / slice) & mask;
-                    if (counts[ro] == ring[ro].Length) Array.Resize(ref ring[ro], counts[ro] * 2);
-                    ring[ro][counts[ro]++] = o;
-                    pending++;
-                }
-                bucket = ring[r];
+                int c = f.ring[r][--f.counts[r]];
+                f.pending--;
+                if (f.done[c]) continue;
+                f.done[c] = true;
+                var visit = new FloodStep(f, f.dist[c]);
+                VisitWays(g, c, reverse, ref visit);
             }
         }
-        for (int c = 0; c < n; c++) if (!done[c]) dist[c] = float.NaN;
+        var dist = f.dist;
+        for (int c = 0; c < dist.Length; c++) if (!f.done[c]) dist[c] = float.NaN;
         return dist;
+    }
+
+    sealed class SliceRing
+    {
+        public readonly float[] dist;
+        public readonly bool[] done;
+        public readonly int[][] ring;
+        public readonly int[] counts;
+        public readonly int mask;
+        public int pending;
+        readonly float slice;
+
+        public SliceRing(NavGrid g)
+        {
+            dist = new float[g.cellCount];
+            Array.Fill(dist, float.PositiveInfinity);
+            done = new bool[g.cellCount];
+            slice = g.cellSize * 0.999f;
+            for (int k = 0; k < g.dropTo.Length; k++) slice = MathF.Min(slice, DropCost(g, g.dropFrom[k], g.dropTo[k]) * 0.999f);
+            // The ring spans the dearest single way, so no cell is put past the slices still in use.
+            float dearest = WayCost(g.cellSize * MathF.Sqrt(2), MaxRise(g));
+            for (int k = 0; k < g.dropTo.Length; k++) dearest = MathF.Max(dearest, DropCost(g, g.dropFrom[k], g.dropTo[k]));
+            int size = (int)BitOperations.RoundUpToPowerOf2((uint)((int)(dearest / slice) + 2));
+            mask = size - 1;
+            ring = new int[size][];
+            counts = new int[size];
+            for (int r = 0; r < size; r++) ring[r] = new int[64];
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Put(int cell, float d)
+        {
+            int r = (int)(d / slice) & mask;
+            if (counts[r] == ring[r].Length) Array.Resize(ref ring[r], counts[r] * 2);
+            ring[r][counts[r]++] = cell;
+            pending++;
+        }
+    }
+
+    readonly struct FloodStep(SliceRing f, float from) : IWayVisitor
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Way(int to, float cost)
+        {
+            float d = from + cost;
+            if (f.done[to] || d >= f.dist[to]) return;
+            f.dist[to] = d;
+            f.Put(to, d);
+        }
     }
 
     /// <summary>The largest height between two linked cells.</summary>
@@ -233,25 +354,19 @@ internal sealed class NavPathfinder
         return most;
     }
 
-    static int MaxDrops(NavGrid g)
-    {
-        int most = 0;
-        for (int c = 0; c < g.cellCount; c++)
-            most = Math.Max(most, Math.Max(g.dropStart[c + 1] - g.dropStart[c], g.dropFromStart[c + 1] - g.dropFromStart[c]));
-        return most;
-    }
+    interface IWayVisitor { void Way(int to, float cost); }
 
     /// <summary>
     /// The ways out of a cell (into it, reversed) and their costs: four straight, four diagonal where both ways round
-    /// the corner are open and meet, and the drops off ledges. A* and the landmark distances both walk these.
+    /// the corner are open and meet, and the drops off ledges. A* and the landmark distances both walk these; the
+    /// visitor is a struct, so each caller gets its own compiled copy with the step inlined.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Ways(NavGrid g, int c, bool reverse, int[] to, float[] cost)
+    static void VisitWays<T>(NavGrid g, int c, bool reverse, ref T visitor) where T : struct, IWayVisitor
     {
         var links = g.links;
         var ys = g.y;
         float cs = g.cellSize, diag = cs * 1.41421356f, yc = ys[c];
-        int count = 0;
         for (int k = 0; k < 8; k++)
         {
             int n;
@@ -264,14 +379,12 @@ internal sealed class NavPathfinder
                 if (n < 0 || n != links[b * 4 + k - 4]) continue;
             }
             if (n < 0) continue;
-            to[count] = n;
-            cost[count++] = WayCost(k < 4 ? cs : diag, ys[n] - yc);
+            visitor.Way(n, WayCost(k < 4 ? cs : diag, ys[n] - yc));
         }
         if (!reverse)
-            for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) { to[count] = g.dropTo[k]; cost[count++] = DropCost(g, c, g.dropTo[k]); }
+            for (int k = g.dropStart[c], e = g.dropStart[c + 1]; k < e; k++) visitor.Way(g.dropTo[k], DropCost(g, c, g.dropTo[k]));
         else
-            for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) { to[count] = g.dropFrom[k]; cost[count++] = DropCost(g, c, g.dropFrom[k]); }
-        return count;
+            for (int k = g.dropFromStart[c], e = g.dropFromStart[c + 1]; k < e; k++) visitor.Way(g.dropFrom[k], DropCost(g, c, g.dropFrom[k]));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -284,39 +397,15 @@ internal sealed class NavPathfinder
         return new Vector2(d.X, d.Z).Length() + MathF.Abs(d.Y);
     }
 
-    /// <summary>Parts of the grid joined by two-way links alone; the biggest one's number, and a seed cell in it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int[] TwoWayParts(out int biggest, out int biggestSeed)
+    /// <summary>The part with the most cells, and its first cell.</summary>
+    int BiggestPart(out int seed)
     {
-        int n = g.cellCount;
-        var part = new int[n];
-        Array.Fill(part, -1);
-        var stack = new int[n];
-        int parts = 0, most = 0;
-        biggest = 0;
-        biggestSeed = 0;
-        for (int seed = 0; seed < n; seed++)
-        {
-            if (part[seed] >= 0) continue;
-            int top = 0, count = 0;
-            stack[top++] = seed;
-            part[seed] = parts;
-            while (top > 0)
-            {
-                int c = stack[--top];
-                count++;
-                for (int dir = 0; dir < 4; dir++)
-                {
-                    int o = g.links[c * 4 + dir];
-                    if (o < 0 || part[o] >= 0) continue;
-                    part[o] = parts;
-                    stack[top++] = o;
-                }
-            }
-            if (count > most) { most = count; biggest = parts; biggestSeed = seed; }
-            parts++;
-        }
-        return part;
+        var size = new int[partWayStart.Length - 1];
+        foreach (int p in part) size[p]++;
+        int biggest = 0;
+        for (int p = 1; p < size.Length; p++) if (size[p] > size[biggest]) biggest = p;
+        seed = Array.IndexOf(part, biggest);
+        return biggest;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -339,33 +428,7 @@ internal sealed class NavPathfinder
         return h;
     }
 
-    /// <summary>The cell the last full search reached that lies nearest a point.</summary>
-    int NearestReached(Vector3 p)
-    {
-        int best = -1;
-        float bestCost = float.MaxValue;
-        for (int c = 0; c < g.cellCount; c++)
-        {
-            if (!search.Reached(c)) continue;
-            float d = Cost(p, c);
-            if (d < bestCost) { bestCost = d; best = c; }
-        }
-        return best;
-    }
-
-    bool Search(int start, int goal, bool reverse)
-    {
-        searches++;
-        if (!search.Run(start, goal, reverse, goal >= 0 ? this : null)) return false;
-        Trace(goal);
-        return true;
-    }
-
-    /// <summary>
-    /// One search's buffers over one grid: A* from start to goal, or with goal −1 a full Dijkstra that leaves the
-    /// distances behind. Drops are taken downwards; reverse searches the ways into each cell instead, for the
-    /// distances to a landmark. Hot at load and in a chase, so compiled fully at once rather than tiered.
-    /// </summary>
+    /// <summary>One search's buffers over one grid: A* from a cell to another, guided by the finder's estimate.</summary>
     sealed class GridSearch
     {
         NavGrid g = new();
@@ -374,10 +437,8 @@ internal sealed class NavPathfinder
         int[] seen = [];
         int[] closed = [];
         int stamp;
-        NavPathfinder? guide;
+        NavPathfinder guide = null!;
         int heapCount;
-        int[] ways = [];
-        float[] costs = [];
         int[] heapCell = new int[256];
         float[] heapKey = new float[256];
 
@@ -386,14 +447,10 @@ internal sealed class NavPathfinder
             g = grid;
             int n = grid.cellCount;
             gScore = new float[n]; parent = new int[n]; seen = new int[n]; closed = new int[n];
-            ways = new int[8 + MaxDrops(grid)]; costs = new float[ways.Length];
             stamp = 0;
         }
 
-        public bool Reached(int c) => seen[c] == stamp;
-
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public bool Run(int start, int goal, bool reverse, NavPathfinder? guidedBy)
+        public bool Run(int start, int goal, NavPathfinder guidedBy)
         {
             if (++stamp == int.MaxValue)
             {
@@ -402,22 +459,25 @@ internal sealed class NavPathfinder
             }
             guide = guidedBy;
             heapCount = 0;
-            int gi = goal >= 0 ? guide!.cellI[goal] : 0, gj = goal >= 0 ? guide!.cellJ[goal] : 0;
+            int gi = guide.cellI[goal], gj = guide.cellJ[goal];
             seen[start] = stamp; gScore[start] = 0; parent[start] = -1;
             Push(start, 0);
-            bool found = false;
             while (heapCount > 0)
             {
                 int c = Pop();
                 if (closed[c] == stamp) continue;
                 closed[c] = stamp;
-                if (c == goal) { found = true; break; }
-                float gc0 = gScore[c];
-                int count = Ways(g, c, reverse, ways, costs);
-                for (int k = 0; k < count; k++) Relax(c, ways[k], gc0 + costs[k], goal, gi, gj);
+                if (c == goal) return true;
+                var step = new SearchStep(this, c, gScore[c], goal, gi, gj);
+                VisitWays(g, c, false, ref step);
             }
-            guide = null;
-            return found;
+            return false;
+        }
+
+        readonly struct SearchStep(GridSearch s, int from, float at, int goal, int gi, int gj) : IWayVisitor
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            public void Way(int to, float cost) => s.Relax(from, to, at + cost, goal, gi, gj);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -426,7 +486,7 @@ internal sealed class NavPathfinder
             if (closed[n] == stamp || seen[n] == stamp && ng >= gScore[n]) return;
             seen[n] = stamp; gScore[n] = ng; parent[n] = c;
             // The small factor breaks ties towards the goal.
-            Push(n, goal >= 0 ? ng + guide!.Estimate(n, gi, gj, goal) * 1.001f : ng);
+            Push(n, ng + guide.Estimate(n, gi, gj, goal) * 1.001f);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -80,6 +80,7 @@ public sealed class NavMeshAgent : Behaviour
         _speedNow = 0;
         _velocity = Vector3.Zero;
         _lastRemaining = 0;
+        _searchedAt = float.NegativeInfinity;
     }
 
     /// <summary>Moves the agent to a point of the grid at once, dropping its path. False when no cell is near the point.</summary>
@@ -88,6 +89,7 @@ public sealed class NavMeshAgent : Behaviour
         corners.Clear();
         _hasDestination = false;
         _planPending = false;
+        _searchedAt = float.NegativeInfinity;
         _speedNow = 0; _velocity = Vector3.Zero; _fallSpeed = 0;
         var w = World;
         int cell = w.hasGrid ? w.finder.NearestCell(position, 2f, -1) : -1;
@@ -114,38 +116,58 @@ public sealed class NavMeshAgent : Behaviour
         _planPending = false;
         _gridVersion = w.version;
         var feet = Feet();
+        bool current = _pathVersion == w.version;
         // The destination the path already leads to: the path holds, partial or not.
-        if (hasPath && _next < corners.Count && _destination == _plannedTo && _pathVersion == w.version) return true;
-        // The same goal cell again (a chased target moving a little): only the end point moves.
-        if (hasPath && !_partial && _next < corners.Count && _pathVersion == w.version && w.finder.NearestCell(_destination, 1f, -1) is int gc && gc == _goalCell && gc >= 0)
+        if (hasPath && _next < corners.Count && _destination == _plannedTo && current) return true;
+        int from = w.finder.NearestCell(feet, StartReach, -1);
+        int goal = w.finder.Goal(from, _destination, out bool partial);
+        if (goal < 0) { corners.Clear(); return false; }
+        // The same goal cell again (a chased target moving a little, or moving about where it cannot be reached):
+        // the path holds, and only an end point under the target follows it.
+        if (hasPath && _next < corners.Count && current && goal == _goalCell && partial == _partial)
         {
-            corners[^1] = new Vector3(_destination.X, corners[^1].Y, _destination.Z);
+            if (!partial) corners[^1] = new Vector3(_destination.X, corners[^1].Y, _destination.Z);
             _plannedTo = _destination;
             return true;
         }
-        // The grid does not change between builds, so a plan from the same cell to the same point comes out the
-        // same: an enemy told its target again every frame (held by a pause, or stopped short of a target off
-        // the grid) takes the kept one instead of searching the village again.
-        int from = w.finder.NearestCell(feet, StartReach, -1);
-        if (from >= 0 && from == _keptFrom && _keptVersion == w.version && _destination == _keptTo)
+        // Out of reach, and already on the cell nearest it: this is as near as the agent gets.
+        if (partial && goal == from)
+        {
+            corners.Clear();
+            (_partial, _goalCell, _plannedTo, _pathVersion) = (true, goal, _destination, w.version);
+            return true;
+        }
+        // Still out of reach, but nearest another cell (along a roof, out on the water): the walk towards the last
+        // nearest point holds a while before the next search, so a chase after what cannot be reached stays cheap.
+        if (partial && _partial && current && Time.time < _searchedAt + UnreachableBackOff)
+        {
+            _plannedTo = _destination;
+            return true;
+        }
+        // The grid does not change between builds, so a plan from the same cell to the same goal cell comes out the
+        // same: an enemy told its target again every frame (held by a pause, or stopped short of a target off the
+        // grid) takes the kept one instead of searching the village again.
+        if (from == _keptFrom && goal == _keptGoal && _keptVersion == w.version)
         {
             corners.Clear();
             corners.AddRange(kept);
-            _partial = _keptPartial;
-            _goalCell = _keptGoal;
+            if (!partial) corners[^1] = new Vector3(_destination.X, corners[^1].Y, _destination.Z);
         }
         else
         {
-            bool ok = w.finder.FindPath(feet, _destination, StartReach, corners, out _partial, out _goalCell);
+            bool ok = w.finder.PathBetween(feet, from, _destination, goal, corners);
+            _searchedAt = Time.time;
             if (!ok) { corners.Clear(); return false; }
             // One cell to itself costs nothing to plan again; keeping it would only push out a real search.
-            if (_goalCell != from)
+            if (goal != from)
             {
                 kept.Clear();
                 kept.AddRange(corners);
-                (_keptFrom, _keptTo, _keptVersion, _keptPartial, _keptGoal) = (from, _destination, w.version, _partial, _goalCell);
+                (_keptFrom, _keptVersion, _keptGoal) = (from, w.version, goal);
             }
         }
+        _partial = partial;
+        _goalCell = goal;
         _plannedTo = _destination;
         _pathVersion = w.version;
         _next = corners.Count > 1 ? 1 : 0;
@@ -154,14 +176,15 @@ public sealed class NavMeshAgent : Behaviour
     }
 
     const float StartReach = 3f;
+    /// <summary>Seconds between searches towards a target that stays out of reach while it moves.</summary>
+    const float UnreachableBackOff = 0.5f;
     // The destination the current path was planned for, on which build of the grid.
     Vector3 _plannedTo;
     int _pathVersion = -1;
-    // The last search: its start cell, destination, grid version, and what it gave.
+    float _searchedAt = float.NegativeInfinity;
+    // The last search: its start cell and goal cell, grid version, and what it gave.
     readonly List<Vector3> kept = new(32);
-    Vector3 _keptTo;
     int _keptFrom = -1, _keptVersion = -1, _keptGoal = -1;
-    bool _keptPartial;
 
     protected override void Update()
     {

@@ -207,4 +207,38 @@ public class NavMeshAgentTests
         Assert.True(Vector3.Distance(Feet(agent), new Vector3(4, 0, 0)) < 0.1f);
         Assert.True(worst < 0.08f, $"strayed {worst:0.000} m off the ramp");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chase_after_a_target_out_of_reach_searches_now_and_then_and_one_in_reach_at_once(bool controller)
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 24, 24);
+        // A table with no way up; the target walks round on its top, then steps down.
+        Box("table", new Vector3(6, 0.4f, 0), new Vector3(3, 0.8f, 3));
+        t.host.navigation.Build();
+        var finder = t.host.navigation.finder;
+        var agent = Agent(new Vector3(-8, 0, 0), controller);
+        int before = finder.searchCount;
+        const float seconds = 6;
+        Vector3 target = default;
+        for (int frame = 0; frame < seconds * 60; frame++)
+        {
+            float a = frame / 60f;
+            target = new Vector3(6 + 0.9f * MathF.Cos(a), 0.8f, 0.9f * MathF.Sin(a));
+            agent.SetDestination(target);
+            t.host.Step(1f / 60f);
+        }
+        int searches = finder.searchCount - before;
+        // A search each half second at the most, not one a frame.
+        Assert.InRange(searches, 1, (int)(seconds / 0.5f) + 2);
+        Assert.True(Flat(Feet(agent), new Vector3(6, 0, 0)) < 2.6f, $"waits at {Feet(agent)}, not by the table");
+
+        // Down on the floor it is in reach again: the chase goes on at once and gets there.
+        var down = new Vector3(6, 0, 3.5f);
+        agent.SetDestination(down);
+        Assert.False(agent.isPathPartial);
+        Assert.True(RunUntil(t.host, () => { agent.SetDestination(down); return Flat(Feet(agent), down) < 0.3f; }, 4), $"stopped at {Feet(agent)}");
+    }
 }

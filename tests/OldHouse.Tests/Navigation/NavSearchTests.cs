@@ -11,7 +11,7 @@ namespace OldHouse.Tests.Navigation;
 /// </summary>
 public sealed class NavSearchTests
 {
-    /// <summary>Shortest grid distances from one cell: straight and diagonal steps (both ways round open), and drops.</summary>
+    /// <summary>Shortest grid distances from one cell (infinite where there is no way): straight and diagonal steps (both ways round open), and drops.</summary>
     static float[] Dijkstra(NavGrid g, int start)
     {
         var dist = new float[g.cellCount];
@@ -71,6 +71,9 @@ public sealed class NavSearchTests
         Box("wallMiddle", new Vector3(3, 1.25f, -2), new Vector3(10, 2.5f, 0.2f));
         Box("platform", new Vector3(6, 0.4f, 6), new Vector3(6, 0.8f, 6));
         Ramp("ramp", new Vector2(-1, 0), new Vector2(3, 0.8f), z: 6, width: 2);
+        // A table with no way up, and a walled pen with no way in.
+        Box("table", new Vector3(-6, 0.4f, 6), new Vector3(2, 0.8f, 2));
+        ClosedRoom(-10, -10, -7, -7);
         t.host.navigation.Build();
         var finder = t.host.navigation.finder;
 
@@ -81,7 +84,11 @@ public sealed class NavSearchTests
             (new(7, 0.8f, 7), new(11, 0, 11), false),     // down off the edge
             (new(11, 0, 11), new(7, 0.8f, 7), false),     // back up: round to the ramp
             (new(-10, 0, -10), new(7, 0.8f, 8), false),
-            (new(7, 0.8f, 4), new(-10, 0, -10), false),
+            (new(7, 0.8f, 4), new(-10, 0, -6), false),
+            (new(10, 0, -10), new(-6, 0.8f, 6), true),      // on the table
+            (new(-6, 0.8f, 6), new(10, 0, -10), false),     // off it
+            (new(7, 0.8f, 7), new(-8.5f, 0, -8.5f), true),  // into the pen
+            (new(0, 0, 0), new(40, 0, 0), true),             // off the map
         };
         foreach (var (from, to, partial) in cases) AssertShortest(finder, from, to, partial);
     }
@@ -106,6 +113,11 @@ public sealed class NavSearchTests
             AssertShortest(finder, At("PosGrandPA"), At("DogPos2"), partial: false);
             AssertShortest(finder, At("room_smokehouse"), At("room_bigHouse"), partial: false);
             AssertShortest(finder, deck, At("DogPos0"), partial: false);
+            // Up on the woodpile's stump, a crate in the barn, the barn's roof, the boat on the lake.
+            AssertShortest(finder, At("DogPos1"), At("treeStump1"), partial: true);
+            AssertShortest(finder, At("Stairs758"), new Vector3(-37f, 0.78f, -36.45f), partial: true);
+            AssertShortest(finder, At("DogPos3"), new Vector3(-37, 4.6f, -38), partial: true);
+            AssertShortest(finder, At("SpawnPoint"), At("canoeBoat"), partial: true);
         }
     }
 }
