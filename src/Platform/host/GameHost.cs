@@ -205,7 +205,7 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Share of a load's time its build takes, before a scene has been loaded once in this run: the house builds
-    /// in about half its load, the village in a tenth (its navigation is most of it).
+    /// in half to two thirds of its load, the village in a tenth to a third (its navigation is most of it).
     /// </summary>
     const float FirstBuildShare = 0.3f;
     /// <summary>What each scene's build took of its last load, so its bar moves as that scene really loads.</summary>
