@@ -5,14 +5,7 @@
 #   bench/startup.sh [RUNS]        (run from anywhere)
 set -euo pipefail
 runs=${1:-5}
-root=$(cd "$(dirname "$0")/.." && pwd)
-dotnet build -c Release "$root/src/Desktop" -v q -nologo >/dev/null
-dll="$root/src/Desktop/bin/Release/net10.0/OldHouse.dll"
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-ulimit -c 0
-display=()
-[ -n "${DISPLAY:-}" ] || display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+source "$(dirname "$0")/window-setup.sh"
 shown() {
     (cd "$root" && OLDHOUSE_LOG=info "${display[@]}" dotnet "$dll" --scene main --frames 1 --data-dir "$work" 2>&1) |
         sed -n 's/.*first frame shown \([0-9]*\) ms.*/\1/p'

@@ -10,11 +10,8 @@ namespace OldHouse.Bench;
 /// should grow in step with the number of objects.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class ContentLoadBench
+public class ContentLoadBench : HostBench
 {
-    BenchHost bench = null!;
 
     [Params(12_500, 50_000, 100_000)]
     public int Objects;
@@ -34,9 +31,6 @@ public class ContentLoadBench
             return root;
         });
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 
     /// <summary>The generated scene built and woken from its file, then released (into an empty scene).</summary>
     [Benchmark]

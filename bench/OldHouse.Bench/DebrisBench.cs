@@ -10,11 +10,8 @@ namespace OldHouse.Bench;
 /// A headless frame of the chapter-1 house (Ghost mode, the player standing in the kitchen) with no broken
 /// pieces, and with fifty that fell and came to rest: resting bodies sleep, so they should cost nothing.
 /// </summary>
-[MemoryDiagnoser, MedianColumn]
-public class DebrisFrameBench
+public class DebrisFrameBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
 
     [Params(0, 50)]
     public int Pieces;
@@ -44,18 +41,13 @@ public class DebrisFrameBench
 
     [Benchmark]
     public void Frame() => host.Step(1f / 60f);
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }
 
 /// <summary>The frame in which the player breaks a barrel: the noise, the pieces and the sound made, their first step.</summary>
-[MemoryDiagnoser, MedianColumn, MaxColumn]
+[MaxColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 40, invocationCount: 1)]
-public class BarrelBreakBench
+public class BarrelBreakBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
     ActionBochka barrel = null!;
     Vector3 at;
 
@@ -87,7 +79,4 @@ public class BarrelBreakBench
         barrel.TakeObject();
         host.Step(1f / 60f);
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }

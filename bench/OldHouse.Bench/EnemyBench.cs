@@ -13,13 +13,10 @@ namespace OldHouse.Bench;
 /// the player is put back where it started, so the hunt goes on and never turns into a catch.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class EnemyBench
+public class EnemyBench : HostBench
 {
     const float Restart = 3f;
 
-    BenchHost bench = null!;
     Enemy[] enemies = null!;
     NavMeshAgent[] agents = null!;
     Vector3[] starts = null!;
@@ -116,7 +113,4 @@ public class EnemyBench
         }
         VariblesGlobal.PauseGame = false;
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }

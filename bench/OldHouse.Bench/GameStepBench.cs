@@ -8,11 +8,8 @@ namespace OldHouse.Bench;
 /// walking and looking round with the stun gun in the hand while the enemies hunt him; the main menu left to run.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class GameStepBench
+public class GameStepBench : HostBench
 {
-    BenchHost bench = null!;
     SteadyPlay play = null!;
 
     [Params("game", "game2", "main")]
@@ -27,7 +24,4 @@ public class GameStepBench
 
     [Benchmark]
     public void SteadyStep() => play.Step();
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }

@@ -9,15 +9,12 @@ namespace OldHouse.Bench;
 /// the held-item step, the pose rig (sway, blend) and the crosshair's look-up, each called as a frame calls it.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class HandBench
+public class HandBench : HostBench
 {
     // A tool, a key, the tablet (its code text), the stun gun (its charges label) and a two-handed item.
     [Params("Axe", "KeyGreen", "Code", "Pistol", "jerrycan")]
     public string item = "Axe";
 
-    BenchHost bench = null!;
     Behaviour hand = null!, rig = null!, crosshair = null!;
 
     [GlobalSetup]
@@ -48,7 +45,4 @@ public class HandBench
 
     [Benchmark]
     public void CrosshairCheck() => crosshair.CallUpdate();
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }

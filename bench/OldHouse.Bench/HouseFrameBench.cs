@@ -9,12 +9,8 @@ namespace OldHouse.Bench;
 /// looking round with the mouse: the rig, its controller and look, the touch controls, physics.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class HouseFrameBench
+public class HouseFrameBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
     int frame;
 
     [GlobalSetup]
@@ -37,7 +33,4 @@ public class HouseFrameBench
 
     [Benchmark]
     public void WalkingFrame() => Frame();
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }

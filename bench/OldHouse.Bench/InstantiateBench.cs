@@ -9,17 +9,11 @@ namespace OldHouse.Bench;
 /// same size; the release is part of what is measured.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class InstantiateBench
+public class InstantiateBench : HostBench
 {
-    BenchHost bench = null!;
 
     [GlobalSetup]
     public void Setup() => bench = new BenchHost(7);
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 
     [Benchmark]
     public GameObject OneShotSound() => MakeAndRelease("Sound/SoundPut");

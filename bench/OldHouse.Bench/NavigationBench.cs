@@ -10,12 +10,8 @@ namespace OldHouse.Bench;
 /// and one stair run through a hole in the upper floor.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class NavigationBench
+public class NavigationBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
     readonly List<Vector3> corners = new(64);
 
     [GlobalSetup]
@@ -25,12 +21,6 @@ public class NavigationBench
         BuildHouse(new System.Random(7));
         host.navigation.Build();
         if (!PathAcrossTwoFloors()) throw new InvalidOperationException("no path across the house");
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        bench.Dispose();
     }
 
     [Benchmark]

@@ -6,12 +6,8 @@ namespace OldHouse.Bench;
 
 /// <summary>Loading a chapter scene from its file: objects, builders, colliders, and the navigation build.</summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class SceneLoadBench
+public class SceneLoadBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
 
     [Params("game", "game2")]
     public string Scene = "game";
@@ -21,12 +17,6 @@ public class SceneLoadBench
     {
         bench = new BenchHost(7);
         host.LoadScene(Scene);
-    }
-
-    [GlobalCleanup]
-    public void Cleanup()
-    {
-        bench.Dispose();
     }
 
     /// <summary>The whole load: the old scene released, the new one built, woken and its grid baked.</summary>

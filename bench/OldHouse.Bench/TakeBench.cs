@@ -11,12 +11,8 @@ namespace OldHouse.Bench;
 /// while an item is held, which must allocate nothing.
 /// </summary>
 [ShortRunJob]
-[MemoryDiagnoser]
-[MedianColumn]
-public class TakeBench
+public class TakeBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
     GameObject axe = null!, crowbar = null!;
     bool next;
 
@@ -51,7 +47,4 @@ public class TakeBench
 
     [Benchmark]
     public void FrameHoldingAnItem() => host.Step(1f / 60f);
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 }

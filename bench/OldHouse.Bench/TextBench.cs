@@ -6,11 +6,8 @@ using OldHouse.Platform;
 namespace OldHouse.Bench;
 
 /// <summary>Refilling the text table, and a headless frame of a canvas of 100 labels, plain or bound to text keys.</summary>
-[MemoryDiagnoser, MedianColumn]
-public class TextBench
+public class TextBench : HostBench
 {
-    BenchHost bench = null!;
-    GameHost host => bench.host;
     int flip;
 
     [Params(false, true)]
@@ -50,9 +47,6 @@ public class TextBench
             sb.Append($$""", { "name": "sign{{n}}", "components": [ { "type": "TextMesh" }{{(localised ? $$""", { "type": "Pictures", "Number": {{n}} }""" : "")}} ] }""");
         return sb.Append("] }").ToString();
     }
-
-    [GlobalCleanup]
-    public void Cleanup() => bench.Dispose();
 
     /// <summary>Every key and object name to English, then a translation over it.</summary>
     [Benchmark]

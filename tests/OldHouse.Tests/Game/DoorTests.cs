@@ -35,6 +35,15 @@ public class DoorTests
           { "type": "{{type}}"{{(settings.Length > 0 ? ", " + settings : "")}} } ] }
         """;
 
+    /// <summary>The take scene of the content two frames in, the player the given distance in front of the doors.</summary>
+    static TestHost Scene(ContentFixture c, float distance)
+    {
+        var t = new TestHost("take", contentRoot: c.root);
+        t.Frames(2);
+        Put(t, distance);
+        return t;
+    }
+
     static void Cmd(TestHost t, string line) => Assert.True(t.host.console.Execute(line).ok, line);
     static int Heard(TestHost t, string sound) => t.host.objects.Count(o => o.name == "snd_" + sound && !o.destroyed);
     static void Put(TestHost t, float distance) => t.host.FindIncludingInactive("FPSController")!.transform.position = new Vector3(-distance, 0, 0);
@@ -47,12 +56,10 @@ public class DoorTests
     public void A_key_door_refuses_from_afar_unlocks_on_the_press_and_then_opens_without_the_key()
     {
         using var c = Content(Door("door", "Door", "\"Lock\": true, \"LockNameKey\": \"KeyGreen\", \"Angle\": 90, \"typeGO\": \"door\""));
-        using var t = new TestHost("take", contentRoot: c.root);
-        t.Frames(2);
+        using var t = Scene(c, 30f);
         var door = t.host.FindIncludingInactive("door")!.GetComponent<Door>()!;
 
         // Out of reach with the wrong item: still the locked sound, and nothing else.
-        Put(t, 30f);
         VariblesGlobal.SelectObject = "Axe";
         Cmd(t, "tap door");
         Assert.Equal(1, Heard(t, "doorClose"));
@@ -78,9 +85,7 @@ public class DoorTests
     public void A_door_swings_over_time_to_its_end_and_back()
     {
         using var c = Content(Door("door", "Door", "\"Angle\": 90"));
-        using var t = new TestHost("take", contentRoot: c.root);
-        t.Frames(2);
-        Put(t, 1f);
+        using var t = Scene(c, 1f);
         Cmd(t, "tap door");
         Assert.Equal(1, Heard(t, "doorOpen"));
         t.Frames(6);
@@ -143,14 +148,9 @@ public class DoorTests
     public void The_grille_needs_the_crowbar_from_press_to_release_and_then_stays_open_and_free()
     {
         using var c = Content(Door("grille", "DoorReshetka", "\"Angle\": -90"));
-        using var t = new TestHost("take", contentRoot: c.root);
-        t.Frames(2);
-        Put(t, 1f);
+        using var t = Scene(c, 1f);
         var grille = t.host.FindIncludingInactive("grille")!;
         var start = grille.transform.position;
-
-        Cmd(t, "tap grille");
-        Assert.Equal(VariblesGlobalText.Text20, Message());
 
         // Pressed with the crowbar, released holding the saw: nothing.
         VariblesGlobal.SelectObject = "Crowbar";
@@ -174,16 +174,9 @@ public class DoorTests
     public void The_safe_slides_open_and_shut_with_the_screwdriver_each_time()
     {
         using var c = Content(Door("safe", "DoorSafe", "\"Angle\": 0"));
-        using var t = new TestHost("take", contentRoot: c.root);
-        t.Frames(2);
-        Put(t, 1f);
+        using var t = Scene(c, 1f);
         var safe = t.host.FindIncludingInactive("safe")!;
         float x0 = safe.transform.position.X;
-
-        VariblesGlobal.SelectObject = "Axe";
-        Cmd(t, "tap safe");
-        Assert.Equal(VariblesGlobalText.Text12, Message());
-        Assert.False(safe.GetComponent<DoorSafe>()!.Open);
 
         VariblesGlobal.SelectObject = "Screwdriver";
         foreach (var (open, x) in new[] { (true, x0 + DoorSafe.Shift), (false, x0), (true, x0 + DoorSafe.Shift) })
@@ -202,35 +195,35 @@ public class DoorTests
     }
 
     [Fact]
-    public void The_power_door_wants_the_cable_cut_and_a_door_set_open_starts_open()
+    public void The_power_door_opens_once_its_cable_is_cut_and_a_door_set_open_starts_open()
     {
         using var c = Content(string.Join(",",
             Door("power", "DoorGame2", "\"Lock\": true, \"Angle\": 90"),
             Door("shed", "DoorGame2", "\"Open\": true, \"Angle\": -70")));
-        using var t = new TestHost("take", contentRoot: c.root);
-        t.Frames(2);
+        using var t = Scene(c, 1f);
         Assert.InRange(Off(t, "shed", 0, -70, 0), 0f, 0.5f);
-        Put(t, 30f);
-        Cmd(t, "tap power");
-        Assert.Equal(VariblesGlobalText.Text50, Message());
-        Assert.Equal(1, Heard(t, "doorClose"));
 
         VariblesGlobal.game2_OpenDoor = 1;
-        Put(t, 1f);
         Cmd(t, "tap power");
         var power = t.host.FindIncludingInactive("power")!.GetComponent<DoorGame2>()!;
         Assert.True(power.Open);
         Assert.False(power.Lock);
     }
 
-    [Fact]
-    public void A_nailed_door_V2_takes_no_tap()
+    [Theory]
+    // the door, the item held, how far away, the message it gives ("" none), the sound it makes ("" none)
+    [InlineData("DoorReshetka", "\"Angle\": -90", "", 1f, "Text20", "")]                // the grille without the crowbar
+    [InlineData("DoorSafe", "\"Angle\": 0", "Axe", 1f, "Text12", "")]                    // the safe without the screwdriver
+    [InlineData("DoorGame2", "\"Lock\": true, \"Angle\": 90", "", 30f, "Text50", "doorClose")] // the power door, its cable not cut
+    [InlineData("DoorV2", "\"Lock\": true, \"Angle\": 90", "", 1f, "", "")]              // a nailed door
+    public void A_door_tapped_without_its_way_open_stays_shut(string type, string settings, string item, float distance, string message, string sound)
     {
-        using var c = Content(Door("front", "DoorV2", "\"Lock\": true, \"Angle\": 90"));
-        using var t = new TestHost("take", contentRoot: c.root);
-        t.Frames(2);
-        Put(t, 1f);
-        Cmd(t, "tap front");
-        Assert.False(t.host.FindIncludingInactive("front")!.GetComponent<DoorV2>()!.Open);
+        using var c = Content(Door("door", type, settings));
+        using var t = Scene(c, distance);
+        VariblesGlobal.SelectObject = item;
+        Cmd(t, "tap door");
+        Assert.False(t.host.FindIncludingInactive("door")!.GetComponent<DoorBase>()!.Open);
+        Assert.Equal(message.Length > 0 ? VariblesGlobalText.Get(message) : null, Message());
+        foreach (var s in Sounds) Assert.Equal(s == sound ? 1 : 0, Heard(t, s));
     }
 }

@@ -15,58 +15,44 @@ public sealed class FrontDoorWindowTests : IDisposable
     static readonly (int x, int y)[] MouseClicks = [(223, 247), (320, 150), (320, 277), (140, 167)];
 
     [WindowFact(Needs = "xdotool")]
-    public void The_mouse_alone_goes_through_the_front_door()
-    {
-        var script = Path.Combine(dir, "door.txt");
-        // No scene is named: the window opens where a player's would, on a first launch the policy.
-        File.WriteAllLines(script, ["expectscene Policy", "wait 16", "expectscene game", "expect GameMode 1", "expectnoerrors", "quit"]);
-        int steps = 0;
-        var r = DesktopProcess.Run(["--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true, timeoutSeconds: 120,
-            whileRunning: display =>
-            {
-                if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
-                Thread.Sleep(3000);
-                if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
-                for (int i = 0; i < MouseClicks.Length; i++)
-                {
-                    // Held for a few frames: a press and release inside one frame is not seen by the poll.
-                    bool ok = DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "mousemove", "--window", "%1",
-                              MouseClicks[i].x.ToString(), MouseClicks[i].y.ToString()) == 0
-                          && Hold(display, "mousedown", "mouseup", "1");
-                    if (!ok) return;
-                    steps++;
-                    Thread.Sleep(1500);
-                }
-            });
-        Assert.True(steps == MouseClicks.Length, $"xdotool managed {steps} of {MouseClicks.Length} steps");
-        Assert.True(r.ExitCode == 0, r.ToString());
-        Assert.Contains("scenario passed", r.Stdout);
-    }
+    public void The_mouse_alone_goes_through_the_front_door() =>
+        GoesThroughTheFrontDoor("door", wait: 16, mode: 1, MouseClicks.Length, pauseMs: 1500, (display, i) =>
+            // Held for a few frames: a press and release inside one frame is not seen by the poll.
+            DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "mousemove", "--window", "%1",
+                MouseClicks[i].x.ToString(), MouseClicks[i].y.ToString()) == 0
+            && Hold(display, "mousedown", "mouseup", "1"));
 
     // From a first launch: the policy's I AGREE, START, up to the mode boxes and right to Hard, down to START, Chapter 1.
     static readonly string[] Keys = ["Return", "Return", "Up", "Right", "Right", "Right", "Return", "Down", "Return", "Return"];
 
     [WindowFact(Needs = "xdotool")]
-    public void The_keyboard_alone_goes_through_the_front_door()
+    public void The_keyboard_alone_goes_through_the_front_door() =>
+        GoesThroughTheFrontDoor("keys", wait: 22, mode: 2, Keys.Length, pauseMs: 900, (display, i) => Hold(display, "keydown", "keyup", Keys[i]));
+
+    /// <summary>
+    /// The window on a first launch (no scene named: the policy, where a player's opens), given the steps one by one
+    /// on its display; the scenario waits, then expects the house in the mode chosen.
+    /// </summary>
+    void GoesThroughTheFrontDoor(string name, int wait, int mode, int count, int pauseMs, Func<string, int, bool> step)
     {
-        var script = Path.Combine(dir, "keys.txt");
-        File.WriteAllLines(script, ["expectscene Policy", "wait 22", "expectscene game", "expect GameMode 2", "expectnoerrors", "quit"]);
+        var script = Path.Combine(dir, name + ".txt");
+        File.WriteAllLines(script, ["expectscene Policy", $"wait {wait}", "expectscene game", $"expect GameMode {mode}", "expectnoerrors", "quit"]);
         int steps = 0;
         var r = DesktopProcess.Run(["--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true, timeoutSeconds: 120,
             whileRunning: display =>
             {
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
                 Thread.Sleep(3000);
-                // Keys go to the window that has the focus: XTEST events, as a real keyboard's, not events sent to a window.
+                // Input goes to the window that has the focus: XTEST events, as a real mouse's and keyboard's, not events sent to a window.
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
-                foreach (var key in Keys)
+                for (int i = 0; i < count; i++)
                 {
-                    if (!Hold(display, "keydown", "keyup", key)) return;
+                    if (!step(display, i)) return;
                     steps++;
-                    Thread.Sleep(900);
+                    Thread.Sleep(pauseMs);
                 }
             });
-        Assert.True(steps == Keys.Length, $"xdotool managed {steps} of {Keys.Length} keys");
+        Assert.True(steps == count, $"xdotool managed {steps} of {count} steps");
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("scenario passed", r.Stdout);
     }
