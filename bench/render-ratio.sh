@@ -21,14 +21,7 @@ done
 [ ${#scenarios[@]} -gt 0 ] || scenarios=("$root/content/scenarios/house-screenshots.txt")
 frames=${1:-600}
 rounds=${2:-3}
-dotnet build -c Release "$root/src/Desktop" -v q -nologo >/dev/null
-dll="$root/src/Desktop/bin/Release/net10.0/OldHouse.dll"
-work=$(mktemp -d)
-trap 'rm -rf "$work"' EXIT
-ulimit -c 0
-# A display of one's own (DISPLAY=:N with Xvfb :N running) is steadier than a fresh xvfb-run per run.
-display=()
-[ -n "${DISPLAY:-}" ] || display=(xvfb-run -a -s "-screen 0 1280x1024x24")
+source "$root/bench/window-setup.sh"
 
 # One scenario per view: the file's lines before its first goto (mode, scene, the opening ended or waited
 # out), then the lines that lead to each screenshot (goto, look, waits, a panel closed).
