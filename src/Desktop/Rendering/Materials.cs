@@ -105,6 +105,8 @@ internal sealed class Materials : IDisposable
         return all;
     }
 
+    const int MinFilter = 0x2801, NearestMipmapNearest = 0x2700;   // GL_TEXTURE_MIN_FILTER, GL_NEAREST_MIPMAP_NEAREST
+
     // Mipmaps are made here rather than by the driver: a software one compiles a shader for that on first use.
     static unsafe Texture2D Upload(Color[] px, int size, int levels)
     {
@@ -115,6 +117,9 @@ internal sealed class Materials : IDisposable
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, size > 2 ? TextureFilter.Bilinear : TextureFilter.Point);
+        // Smaller on screen than painted, the nearest level's nearest texel: on a software rasteriser that saves
+        // several percent of the frame, and in the dark it looks the same. Close up the texels still blend.
+        if (size > 2 && levels > 1) Rlgl.TextureParameters(tex.Id, MinFilter, NearestMipmapNearest);
         Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
         return tex;
     }

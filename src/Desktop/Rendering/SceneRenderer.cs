@@ -28,10 +28,27 @@ internal sealed class SceneRenderer : IDisposable
     Material material;
     readonly int locUvScale, locEmissive, locAmbient, locLightCount, locLightPos, locLightColor, locLightRange,
         locViewPos, locFogColor, locFogDensity, locVignette, locExposure, locScreen;
-    // The baked shader of the static chunks.
-    Shader bakedShader;
-    Material bakedMaterial;
-    readonly int locBakedFog, locBakedFogDensity, locBakedVignette, locBakedScreen;
+    // The baked shader of the static chunks, in its variants: solid with flat faces only, solid with curved
+    // shapes (their light is in the vertex colours), and see-through.
+    sealed class BakedProgram
+    {
+        public readonly Shader shader;
+        public Material material;
+        public readonly int fog, fogDensity, vignette, screen;
+
+        public BakedProgram(bool solid, bool vertexLight)
+        {
+            shader = Raylib.LoadShaderFromMemory(Shaders.Baked(Shaders.BakedVertex, solid, vertexLight), Shaders.Baked(Shaders.BakedFragment, solid, vertexLight));
+            if (!Raylib.IsShaderValid(shader)) throw new InvalidOperationException("the baked shader did not compile (OpenGL 3.3 is required)");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            fog = Raylib.GetShaderLocation(shader, "fogDisplay");
+            fogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+            vignette = Raylib.GetShaderLocation(shader, "vignette");
+            screen = Raylib.GetShaderLocation(shader, "screenMap");
+        }
+    }
+    readonly BakedProgram bakedFlat, bakedVertexLit, bakedSeeThrough;
 
     // Merged static geometry.
     sealed class Batch
@@ -41,6 +58,8 @@ internal sealed class SceneRenderer : IDisposable
         public Vector3 min, max;
         public Materials.Material mat;
         public bool transparent;
+        // It holds curved shapes, lit per vertex: its shader reads the vertex colours.
+        public bool vertexLit;
         public readonly List<MeshRenderer> members = new();
         public bool dirty;
         public int triangles;
@@ -145,14 +164,9 @@ internal sealed class SceneRenderer : IDisposable
         locLightPos = Loc("lightPos"); locLightColor = Loc("lightColor"); locLightRange = Loc("lightRange"); locViewPos = Loc("viewPos");
         locFogColor = Loc("fogColor"); locFogDensity = Loc("fogDensity"); locVignette = Loc("vignette"); locExposure = Loc("exposure");
         locScreen = Loc("screenSize");
-        bakedShader = Raylib.LoadShaderFromMemory(Shaders.BakedVertex, Shaders.BakedFragment);
-        if (!Raylib.IsShaderValid(bakedShader)) throw new InvalidOperationException("the baked shader did not compile (OpenGL 3.3 is required)");
-        bakedMaterial = Raylib.LoadMaterialDefault();
-        bakedMaterial.Shader = bakedShader;
-        locBakedFog = Raylib.GetShaderLocation(bakedShader, "fogDisplay");
-        locBakedFogDensity = Raylib.GetShaderLocation(bakedShader, "fogDensity");
-        locBakedVignette = Raylib.GetShaderLocation(bakedShader, "vignette");
-        locBakedScreen = Raylib.GetShaderLocation(bakedShader, "screenMap");
+        bakedFlat = new BakedProgram(solid: true, vertexLight: false);
+        bakedVertexLit = new BakedProgram(solid: true, vertexLight: true);
+        bakedSeeThrough = new BakedProgram(solid: false, vertexLight: true);
         for (int i = 0; i < 5; i++)
         {
             builder.Clear();
@@ -279,6 +293,8 @@ internal sealed class SceneRenderer : IDisposable
             builder.AddWorld(r, new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255)), mat.metres, tint, mat.mean);
         }
         b.triangles = builder.triangleCount;
+        b.vertexLit = false;
+        foreach (var f in builder.faces) b.vertexLit |= !f.quad;
         if (builder.vertexCount == 0) { b.light = null; return new MeshBuilderOutput([], [], [], [], []); }
         b.min = builder.boundsMin;
         b.max = builder.boundsMax;
@@ -642,11 +658,15 @@ internal sealed class SceneRenderer : IDisposable
 
         var fog = Linear(rs.fogColor);
         var fogDisplay = new Vector3(MathF.Sqrt(LightBake.ToneMap(fog.X)), MathF.Sqrt(LightBake.ToneMap(fog.Y)), MathF.Sqrt(LightBake.ToneMap(fog.Z)));
-        Raylib.SetShaderValue(bakedShader, locBakedFog, fogDisplay, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(bakedShader, locBakedFogDensity, rs.fogDensity, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(bakedShader, locBakedVignette, rs.vignette, ShaderUniformDataType.Float);
         float h = Math.Max(1, height);
-        Raylib.SetShaderValue(bakedShader, locBakedScreen, new Vector4(1f / h, 1f / h, 0.5f * width / h, 0.5f), ShaderUniformDataType.Vec4);
+        var screenMap = new Vector4(1f / h, 1f / h, 0.5f * width / h, 0.5f);
+        foreach (var p in (ReadOnlySpan<BakedProgram>)[bakedFlat, bakedVertexLit, bakedSeeThrough])
+        {
+            Raylib.SetShaderValue(p.shader, p.fog, fogDisplay, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(p.shader, p.fogDensity, rs.fogDensity, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.shader, p.vignette, rs.vignette, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(p.shader, p.screen, screenMap, ShaderUniformDataType.Vec4);
+        }
     }
 
     void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, v, ShaderUniformDataType.Vec3);
@@ -747,12 +767,13 @@ internal sealed class SceneRenderer : IDisposable
             if (baseline) Raylib.DrawMesh(b.mesh, baselineMaterial, identity);
             else
             {
+                var program = transparent ? bakedSeeThrough : b.vertexLit ? bakedVertexLit : bakedFlat;
                 unsafe
                 {
-                    bakedMaterial.Maps[(int)MaterialMapIndex.Albedo].Texture = b.mat.texture;
-                    bakedMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = b.lightMap;
+                    program.material.Maps[(int)MaterialMapIndex.Albedo].Texture = b.mat.texture;
+                    program.material.Maps[(int)MaterialMapIndex.Metalness].Texture = b.lightMap;
                 }
-                Raylib.DrawMesh(b.mesh, bakedMaterial, identity);
+                Raylib.DrawMesh(b.mesh, program.material, identity);
             }
             DrawStats.Mesh();
             trianglesDrawn += b.triangles;
@@ -871,6 +892,8 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
         capsules.Clear();
         Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(bakedShader);
+        Raylib.UnloadShader(bakedFlat.shader);
+        Raylib.UnloadShader(bakedVertexLit.shader);
+        Raylib.UnloadShader(bakedSeeThrough.shader);
     }
 }

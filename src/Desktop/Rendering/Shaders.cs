@@ -2,11 +2,19 @@ namespace OldHouse.Desktop.Rendering;
 
 /// <summary>
 /// Two shaders. The baked one draws the house's static chunks: a texel times its light-map texel (light
-/// and tone map worked out at load), fog and the vignette; about what raylib's own shader costs. The lit
+/// and tone map worked out at load), fog and the vignette, in three variants (see <see cref="Baked"/>) so
+/// that a pixel does only what its chunk needs; about what raylib's own shader costs. The lit
 /// one draws what moves: ambient, the few lights that reach the object, fog, vignette, tone map.
 /// </summary>
 internal static class Shaders
 {
+    /// <summary>
+    /// The baked shader with what a chunk needs defined in front: SOLID for one drawn without blending (no
+    /// alpha to work out), VERTEX_LIGHT for one holding curved shapes, whose light is in the vertex colours.
+    /// </summary>
+    public static string Baked(string source, bool solid, bool vertexLight) => source.Replace("#version 330\n",
+        "#version 330\n" + (solid ? "#define SOLID\n" : "") + (vertexLight ? "#define VERTEX_LIGHT\n" : ""));
+
     public const string BakedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -17,17 +25,22 @@ internal static class Shaders
         uniform float fogDensity;
         out vec2 fragUV;
         out vec2 fragUV2;
+        #ifdef VERTEX_LIGHT
         out vec4 fragColor;
-        out float fragFog;
+        #endif
+        out float fragSeen;
         void main() {
             // Chunks are built in world space, so the model matrix is the identity.
             fragUV = vertexTexCoord;
             fragUV2 = vertexTexCoord2;
+        #ifdef VERTEX_LIGHT
             fragColor = vertexColor;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
             // What shows through the fog, by depth, worked out per vertex: depth is linear across a face,
             // and the curve close enough to a line over one that the pixels need no exp of their own.
-            fragFog = exp(-fogDensity * gl_Position.w);
+            // Times the light map's scale, so that the pixels need no multiply for that either.
+            fragSeen = 4.0 * exp(-fogDensity * gl_Position.w);
         }
         """;
 
@@ -35,8 +48,10 @@ internal static class Shaders
         #version 330
         in vec2 fragUV;
         in vec2 fragUV2;
+        #ifdef VERTEX_LIGHT
         in vec4 fragColor;
-        in float fragFog;
+        #endif
+        in float fragSeen;
         uniform sampler2D texture0;
         uniform sampler2D texture1;
         uniform vec3 fogDisplay;
@@ -47,12 +62,19 @@ internal static class Shaders
         void main() {
             vec4 tex = texture(texture0, fragUV);
             // The light map holds displayed colour per unit of texture, over 4 so that it fits a byte.
-            vec3 col = tex.rgb * texture(texture1, fragUV2).rgb * fragColor.rgb * 4.0;
-            col = mix(fogDisplay, col, fragFog);
+            vec3 lit = tex.rgb * texture(texture1, fragUV2).rgb;
+        #ifdef VERTEX_LIGHT
+            lit *= fragColor.rgb;
+        #endif
+            vec3 col = lit * fragSeen + fogDisplay * (1.0 - 0.25 * fragSeen);
             vec2 uv = gl_FragCoord.xy * screenMap.xy - screenMap.zw;
             // The lit shader darkens before its tone map; in displayed terms that is about the square root.
             col *= sqrt(mix(1.0, smoothstep(0.95, 0.2, length(uv)), vignette));
+        #ifdef SOLID
+            finalColor = vec4(col, 1.0);
+        #else
             finalColor = vec4(col, fragColor.a * tex.a);
+        #endif
         }
         """;
 
