@@ -25,6 +25,7 @@ internal sealed class Renderer : IDisposable
         materials = new Materials(painting);
         scene = new SceneRenderer(host, materials, text, baseline);
         ui = new UiRenderer(host, text);
+        host.ui.measureText = text.Size;
         debug = new DebugView(host);
         host.SceneLoaded += CollectTexts;
     }

@@ -147,6 +147,19 @@ internal sealed class TextDraw : IDisposable
 
     public static float LineHeight(float px) => px * 1.2f;
 
+    /// <summary>The pixels the text takes as <see cref="DrawInRect"/> draws it: its widest line by its lines.</summary>
+    public Vector2 Size(string s, float px, float maxWidth, bool bold)
+    {
+        if (s.Length == 0 || px < 1) return Vector2.Zero;
+        Cover(s);
+        Prepare();
+        var ls = Layout(Table(px), s, px, maxWidth);
+        float w = 0;
+        for (int i = 0; i < ls.Count; i++) w = MathF.Max(w, ls[i].width);
+        if (bold) w += MathF.Max(1, px * 0.04f);
+        return new Vector2(w, ls.Count * LineHeight(px));
+    }
+
     /// <summary>Draws text inside a rectangle given with its top-left corner (raylib's screen space).</summary>
     public void DrawInRect(string s, float left, float top, float w, float h, float px, TextAnchor align, bool wrap, Color color, bool bold)
     {

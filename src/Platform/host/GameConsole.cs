@@ -195,6 +195,7 @@ public sealed partial class GameConsole
         ("countobj", "countobj NAME N: N active objects are named NAME"),
         ("expecttext", "expecttext OBJ TEXT: the object's label or 3D text reads TEXT"),
         ("expectgui", "expectgui TEXT: an immediate-mode label shows TEXT (part of its text)"),
+        ("expectfit", "expectfit [OBJ]: every shown label (under OBJ) draws its text inside its box, no word cut (the window only)"),
         ("expectnoerrors", "expectnoerrors: no component exception and no reported failure since the scene loaded"),
         ("active", "active OBJ true|false: shows or hides an object"),
         ("goto", "goto OBJ [DX DY DZ] | goto X Y Z: teleports the player"),
@@ -352,6 +353,7 @@ public sealed partial class GameConsole
                 }
                 return Err($"no immediate label shows \"{want}\" (shown: {(seen.Length > 0 ? seen : "none")})");
             }
+            case "expectfit": return Fit(a);
             case "expectnoerrors":
                 return host.errorCount == 0
                     ? Ok("no errors since the scene loaded")
@@ -492,6 +494,44 @@ public sealed partial class GameConsole
     }
 
     const float GotoReach = 3f;
+
+    /// <summary>
+    /// Labels whose text the window's fonts draw outside their box: wider or taller than it, or a word wider than the
+    /// box that wrapping cuts in two. Measured as drawn, at this window's size.
+    /// </summary>
+    Result Fit(string[] a)
+    {
+        var measure = host.ui.measureText ?? throw new ConsoleError("expectfit needs the window: headless there are no fonts to measure with");
+        var root = a.Length > 1 ? FindAny(a[1]) : null;
+        var faults = new StringBuilder();
+        int checkedLabels = 0;
+        foreach (var go in host.objects)
+        {
+            if (!go.activeInHierarchy || go.GetComponent<Label>() is not { enabled: true } lb || lb.text.Length == 0) continue;
+            if (root != null && !go.transform.IsChildOf(root.transform)) continue;
+            if (go.GetComponent<RectTransform>() is not { } rt || rt.canvas is not { } canvas) continue;
+            if (!host.ui.touchControlsShown && go.GetComponentInParent<TouchControl>() != null) continue;
+            if (!host.ui.hudShown && go.GetComponentInParent<HudElement>() != null) continue;
+            checkedLabels++;
+            var box = rt.screenRect;
+            float px = lb.fontSize * canvas.scaleFactor;
+            var size = measure(lb.text, px, lb.wrap ? box.width : 0, lb.bold);
+            string? why = size.X > box.width + 1 || size.Y > box.height + 1 ? $"{size.X:0}x{size.Y:0} px in {box.width:0}x{box.height:0}" : null;
+            if (why == null && lb.wrap)
+                foreach (var word in lb.text.Split([' ', '\n']))
+                    if (word.Length > 0 && !Ideographic(word) && measure(word, px, 0, lb.bold).X > box.width + 1) { why = $"\"{word}\" is wider than its {box.width:0} px"; break; }
+            if (why != null) faults.Append(faults.Length > 0 ? "; " : "").Append($"{go.name} \"{Escape(lb.text)}\" {why}");
+        }
+        return faults.Length == 0 ? Ok($"{checkedLabels} labels fit") : Err(faults.ToString());
+    }
+
+    // Japanese has no spaces: its lines break between any two characters, as they should.
+    static bool Ideographic(string word)
+    {
+        foreach (char c in word)
+            if (c is >= '\u3000' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF') return true;
+        return false;
+    }
 
     GameObject FindAny(string name) =>
         host.Find(name) ?? host.FindIncludingInactive(name) ?? throw new ConsoleError($"no object '{name}'");

@@ -23,6 +23,11 @@ internal sealed class UiSystem
     public bool touchControlsShown = true;
     /// <summary>Whether the HUD (<see cref="HudElement"/>) is drawn and takes taps; a new scene shows it.</summary>
     public bool hudShown = true;
+    /// <summary>
+    /// The pixels a text takes drawn at a pixel size and wrapped at a width (0: only at line breaks), bold or not: the
+    /// window's fonts answer it; headless there are none and it is null.
+    /// </summary>
+    public Func<string, float, float, bool, Vector2>? measureText;
     int lookFinger = -1;
     GameObject? lookTarget;
 

@@ -4,13 +4,8 @@ using Xunit;
 namespace OldHouse.Tests.Menus;
 
 /// <summary>The window opens on the front door, and a real mouse, or a real keyboard, walks through it into the house.</summary>
-public sealed class FrontDoorWindowTests : IDisposable
+public sealed class FrontDoorWindowTests() : TempFolderTest("frontdoor")
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "oldhouse-frontdoor-" + Guid.NewGuid().ToString("N"));
-
-    public FrontDoorWindowTests() => Directory.CreateDirectory(dir);
-    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
-
     // In a 640×360 window the 1920×1080 layout is a third: the policy's I AGREE, START, the mode choice's START, Chapter 1.
     static readonly (int x, int y)[] MouseClicks = [(223, 247), (320, 150), (320, 277), (140, 167)];
 

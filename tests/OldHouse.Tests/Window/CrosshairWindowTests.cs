@@ -3,13 +3,8 @@ using Xunit;
 namespace OldHouse.Tests.Window;
 
 /// <summary>The desktop scheme end to end: a real mouse click in the window takes what the crosshair rests on.</summary>
-public sealed class CrosshairWindowTests : IDisposable
+public sealed class CrosshairWindowTests() : TempFolderTest("crosshair")
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "oldhouse-crosshair-" + Guid.NewGuid().ToString("N"));
-
-    public CrosshairWindowTests() => Directory.CreateDirectory(dir);
-    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
-
     [WindowFact(Needs = "xdotool")]
     public void A_click_under_the_crosshair_takes_the_axe()
     {

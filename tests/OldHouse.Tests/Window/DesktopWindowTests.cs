@@ -4,13 +4,8 @@ using Xunit;
 namespace OldHouse.Tests.Window;
 
 /// <summary>The desktop program end to end: command line, headless frames, scenarios, and real drawing under Xvfb.</summary>
-public sealed class DesktopWindowTests : IDisposable
+public sealed class DesktopWindowTests() : TempFolderTest("window")
 {
-    readonly string dir = Path.Combine(Path.GetTempPath(), "oldhouse-window-" + Guid.NewGuid().ToString("N"));
-
-    public DesktopWindowTests() => Directory.CreateDirectory(dir);
-    public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
-
     static readonly Regex FramesLine = new(@"^frames (\d+), mean \d+\.\d+ ms, p95 \d+\.\d+ ms, draw calls (\d+)$", RegexOptions.Multiline);
 
     static int Luma((byte r, byte g, byte b, byte a) p) => (p.r * 299 + p.g * 587 + p.b * 114) / 1000;
