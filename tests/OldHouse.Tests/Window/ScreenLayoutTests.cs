@@ -50,4 +50,25 @@ public sealed class ScreenLayoutTests
             if (name is "Fixed Joystick" or "IcoDown" or "IcoUp")
                 Assert.False(Overlap(console, rect), $"{width}x{height}: the console covers {name} {rect}");
     }
+    [Theory]
+    // a menu whose button brings a message (no policy address; chapter 3 not there), what must stay readable
+    [InlineData("Policy", "TitlePanel1,BodyPanel1,ButtonYes,ButtonNo")]
+    [InlineData("chapters", "TextTitle,ButtonChapter1,ButtonChapter2,ButtonChapter3")]
+    public void The_message_box_leaves_a_menus_title_and_text_clear(string scene, string names)
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (960, 540), (1920, 1080), (1024, 768) })
+        {
+            using var t = new TestHost(scene);
+            t.host.SetScreenSize(width, height);
+            t.Frames(2);
+            MessageBox.ShowInfobox(VariblesGlobalText.LinkNoAddress);
+            t.Frames(1);
+            var box = GameObject.Find("infobox")!.GetComponent<RectTransform>()!.screenRect;
+            foreach (var name in names.Split(','))
+            {
+                var rect = GameObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
+                Assert.False(Overlap(box, rect), $"{scene} {width}x{height}: the message box {box} covers {name} {rect}");
+            }
+        }
+    }
 }
