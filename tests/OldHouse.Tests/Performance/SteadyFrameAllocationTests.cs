@@ -26,10 +26,10 @@ public class SteadyFrameAllocationTests
         var allocating = Enumerable.Range(0, bytes.Length).Where(i => bytes[i] != 0).ToArray();
         Assert.True(allocating.Length == 0, $"{allocating.Length} of {bytes.Length} steps allocated, {bytes.Sum()} B in all: " +
             string.Join(", ", allocating.Take(8).Select(i => $"step {i} {bytes[i]} B")));
-        // A hunt, not an empty house: they saw him, came for him and never caught him.
+        // A hunt, not an empty house: they saw him (for seconds, not a glimpse) and never caught him.
         if (hunters > 0)
         {
-            Assert.True(play.seenFrames > 0 && play.restarts > 0, $"seen in {play.seenFrames} frames, {play.restarts} sent back");
+            Assert.True(play.seenFrames > 120, $"seen in {play.seenFrames} frames, {play.restarts} sent back");
             Assert.Equal(0, VariblesGlobal.PlayerHide);
         }
     }
