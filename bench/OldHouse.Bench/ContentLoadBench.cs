@@ -12,7 +12,6 @@ namespace OldHouse.Bench;
 [ShortRunJob]
 public class ContentLoadBench : HostBench
 {
-
     [Params(12_500, 50_000, 100_000)]
     public int Objects;
 

@@ -12,7 +12,6 @@ namespace OldHouse.Bench;
 /// </summary>
 public class DebrisFrameBench : HostBench
 {
-
     [Params(0, 50)]
     public int Pieces;
 

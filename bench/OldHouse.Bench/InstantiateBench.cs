@@ -11,7 +11,6 @@ namespace OldHouse.Bench;
 [ShortRunJob]
 public class InstantiateBench : HostBench
 {
-
     [GlobalSetup]
     public void Setup() => bench = new BenchHost(7);
 

@@ -8,7 +8,6 @@ namespace OldHouse.Bench;
 [ShortRunJob]
 public class SceneLoadBench : HostBench
 {
-
     [Params("game", "game2")]
     public string Scene = "game";
 
