@@ -20,6 +20,7 @@ public sealed class VillageSceneTests : IClassFixture<VillageSceneTests.Loaded>
                     markers.Add((m.tag, m.transform.position));
             foreach (var n in new[] { "PosGrandPA", "DogPos0", "DogPos1", "DogPos2", "DogPos3", "SpawnPoint" })
                 spots[n] = t.host.Find(n)!.transform.position;
+            spots["DogStart"] = t.host.Find("DogGrandPa")!.transform.position;
         }
         public void Dispose() => t.Dispose();
     }
@@ -194,6 +195,37 @@ public sealed class VillageSceneTests : IClassFixture<VillageSceneTests.Loaded>
                         Assert.True(Vector3.Distance(p, meat) > 7.5f, $"the way from {a} to {b} passes {Vector3.Distance(p, meat):0.0} m from the meat at {p}");
                     }
             }
+    }
+
+    [Fact]
+    public void The_back_lane_from_the_barn_to_the_meat_is_out_of_sight_of_grandpas_post_and_grannys_round()
+    {
+        // The way a walker takes for the meat, every half metre, seen along the enemies' own sight ray: from their eyes
+        // to the head of a player standing there. Open ground here and Classic is lost at the barn door.
+        var meat = f.t.host.Find("gm_meat")!.transform.position;
+        var start = f.spots["SpawnPoint"];
+        var corners = new List<Vector3>();
+        Assert.True(NavMesh.CalculatePath(start, meat, corners));
+        var watchers = new List<(string name, Vector3 at)> { ("grandpa's post", f.spots["PosGrandPA"]), ("the dog's start", f.spots["DogStart"]) };
+        foreach (var s in OldHouse.Game.HumanMa.Game2Spots) watchers.Add((s, f.t.host.Find(s)!.transform.position));
+        var seen = new List<string>();
+        for (int i = 1; i < corners.Count; i++)
+            for (float s = 0; s < 1; s += 0.5f / MathF.Max(0.5f, Vector3.Distance(corners[i - 1], corners[i])))
+            {
+                var p = Vector3.Lerp(corners[i - 1], corners[i], s);
+                if (Flat(p - start) < 1.5f) continue;   // the player's own body stands there
+                var head = p + Vector3.UnitY * (0.92f + OldHouse.Game.Enemy.AimHeight);
+                foreach (var (name, at) in watchers)
+                {
+                    var eye = at + Vector3.UnitY * OldHouse.Game.Enemy.EyeHeight;
+                    float d = Vector3.Distance(eye, head);
+                    if (d > OldHouse.Game.Enemy.SightLimit) continue;
+                    // Cast from the head: the first thing met is the cover nearest the player (an enemy's body is none).
+                    bool hidden = OldHouse.Platform.Physics.Raycast(head, (eye - head) / d, out var hit, d - 0.3f) && !hit.collider.gameObject.CompareTag("Bot");
+                    if (!hidden) seen.Add($"{name} sees ({p.X:0.0}, {p.Z:0.0}) from {d:0} m");
+                }
+            }
+        Assert.True(seen.Count == 0, string.Join("\n", seen.Take(12)));
     }
 
     [Fact]
