@@ -34,6 +34,8 @@ public sealed class SteadyPlay
         // The village's flight to the barn holds everyone until it lands.
         if (scene == "game2") host.Run(18f);
         var rig = GameObject.Find("FPSController");
+        // The barn lies behind the back lane's fence, out of the square's sight: the village's hunt is on the square.
+        if (scene == "game2" && rig != null) GameConsole.Teleport(rig, new Vector3(-12f, 0.92f, -12f));
         player = rig?.transform;
         enemies = rig == null ? [] : Hunters.Select(n => GameObject.Find(n)?.GetComponent<Enemy>()).OfType<Enemy>().ToArray();
         starts = enemies.Select(e => e.transform.position).ToArray();
