@@ -40,7 +40,8 @@ public class EnemyReachTests
         }
 
         int drifting = SearchesOver(0, 8);
-        int still = SearchesOver(8, 40);
+        // The lake's shore is the back lane's, reached round its south end.
+        int still = SearchesOver(8, 100);
 
         Assert.InRange(drifting, 1, 8 * 2 + 2);
         Assert.InRange(still, 0, 3);
