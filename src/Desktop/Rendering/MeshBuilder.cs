@@ -85,7 +85,8 @@ internal sealed class MeshBuilder
     /// Adds a renderer's shape placed in the world by its transform, with box-mapped texture
     /// coordinates (<paramref name="metres"/> of surface per texture) and its faces for the bake.
     /// </summary>
-    public void AddWorld(MeshRenderer r, Color c, float metres, Vector3 tint, Vector3 textureMean)
+    /// <param name="hidden">Faces of a box to leave out, by the way they face in the world (<see cref="HiddenFaces.Bit"/>).</param>
+    public void AddWorld(MeshRenderer r, Color c, float metres, Vector3 tint, Vector3 textureMean, int hidden = 0)
     {
         world = true;
         uvScale = 1f / metres;
@@ -99,6 +100,15 @@ internal sealed class MeshBuilder
         normalRotation = t.rotation;
         flip = full.X * full.Y * full.Z < 0;
         color = c;
+        skip = 0;
+        if (hidden != 0 && r.shape == PrimitiveShape.Box)
+            for (int i = 0; i < BoxNormals.Length; i++)
+            {
+                var n = Vector3.Transform(BoxNormals[i] * normalScale, normalRotation);
+                var a = Vector3.Abs(n);
+                int axis = a.X >= a.Y && a.X >= a.Z ? 0 : a.Y >= a.Z ? 1 : 2;
+                if ((hidden & HiddenFaces.Bit(axis, (axis == 0 ? n.X : axis == 1 ? n.Y : n.Z) > 0)) != 0) skip |= 1 << i;
+            }
         int start = positions.Count;
         (sphereRings, sphereSegments, roundSegments, capsuleRings) =
             Divisions(MathF.Max(MathF.Abs(full.X), MathF.Max(MathF.Abs(full.Y), MathF.Abs(full.Z))));
@@ -107,6 +117,7 @@ internal sealed class MeshBuilder
         if (r.shape is not (PrimitiveShape.Box or PrimitiveShape.Plane))
             faces.Add(surface with { first = start, count = positions.Count - start, quad = false });
         world = false;
+        skip = 0;
     }
 
     /// <summary>Adds a shape in its unit space (extents 1), for a cached mesh.</summary>
@@ -183,11 +194,16 @@ internal sealed class MeshBuilder
         }
     }
 
+    static readonly Vector3[] BoxNormals = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
+    // Faces of the box being added that are left out (bits in the order of BoxNormals).
+    int skip;
+
     void Box()
     {
-        Span<Vector3> ns = [Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ];
-        foreach (var n in ns)
+        for (int i = 0; i < BoxNormals.Length; i++)
         {
+            if ((skip & (1 << i)) != 0) continue;
+            var n = BoxNormals[i];
             var u = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
             var v = Vector3.Cross(n, u);
             Quad(n * 0.5f, n, u * 0.5f, v * 0.5f);

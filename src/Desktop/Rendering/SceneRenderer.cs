@@ -83,6 +83,9 @@ internal sealed class SceneRenderer : IDisposable
         public Batch batch = null!;
         public int version, revision;
         public bool included;
+        // Its box's faces that lie against other static boxes (left out), and the boxes whose faces it hides.
+        public int hidden;
+        public List<MeshRenderer>? covering;
     }
 
     // What it keeps on a renderer it draws one by one.
@@ -228,6 +231,7 @@ internal sealed class SceneRenderer : IDisposable
                 verts += cost;
             }
         }
+        HideCoveredFaces(groups.Values);
         // Moving things stand still when a scene starts: they begin in their cells' resting batches rather
         // than drawn one by one for their first second. The first to move leaves, as it would later.
         foreach (var r in host.renderables.renderers)
@@ -273,6 +277,64 @@ internal sealed class SceneRenderer : IDisposable
         Log.Info($"merged and baked static geometry into {made.Count} meshes ({tris} triangles, {lights.Length} lights) in {sw.ElapsedMilliseconds} ms (geometry {tGeometry} ms, light {tBake} ms, {texels / 1024} k texels)");
     }
 
+    /// <summary>
+    /// Leaves out the faces of static boxes that lie whole against other static boxes (the two halves of a
+    /// wall between rooms): never seen, but shaded whenever the one behind is drawn first.
+    /// </summary>
+    void HideCoveredFaces(IEnumerable<List<MeshRenderer>> groups)
+    {
+        var boxes = new List<HiddenFaces.Box>();
+        var owners = new List<MeshRenderer>();
+        foreach (var list in groups)
+            foreach (var r in list)
+                if (r.shape == PrimitiveShape.Box && WorldBox(r, out var min, out var max))
+                {
+                    boxes.Add(new HiddenFaces.Box(min, max, r.isActiveAndEnabled && r.color.a >= 0.99f));
+                    owners.Add(r);
+                }
+        var links = new List<(int hidden, int by)>();
+        var masks = HiddenFaces.Find(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(boxes), links);
+        for (int i = 0; i < masks.Length; i++) ((Merged)owners[i].rendererData!).hidden = masks[i];
+        foreach (var (hidden, by) in links)
+        {
+            var rec = (Merged)owners[by].rendererData!;
+            (rec.covering ??= new List<MeshRenderer>()).Add(owners[hidden]);
+        }
+    }
+
+    /// <summary>A box renderer's extent in the world, when it stands square to the world's axes.</summary>
+    static bool WorldBox(MeshRenderer r, out Vector3 min, out Vector3 max)
+    {
+        var t = r.transform;
+        var rot = t.rotation;
+        min = max = default;
+        foreach (var axis in (ReadOnlySpan<Vector3>)[Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ])
+        {
+            var a = Vector3.Abs(Vector3.Transform(axis, rot));
+            if (MathF.Max(a.X, MathF.Max(a.Y, a.Z)) < 0.99999f) return false;
+        }
+        var place = Matrix4x4.CreateScale(r.size) * Matrix4x4.CreateTranslation(r.center) * Matrix4x4.CreateScale(t.lossyScale)
+                    * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(t.position);
+        var p = Vector3.Transform(new Vector3(-0.5f), place);
+        var q = Vector3.Transform(new Vector3(0.5f), place);
+        min = Vector3.Min(p, q);
+        max = Vector3.Max(p, q);
+        return true;
+    }
+
+    /// <summary>Shows again the faces a static box hid, once it has gone, moved or been switched off.</summary>
+    static void Uncover(Merged rec)
+    {
+        if (rec.covering == null) return;
+        foreach (var other in rec.covering)
+            if (other.rendererData is Merged m && m.hidden != 0)
+            {
+                m.hidden = 0;
+                m.batch.dirty = true;
+            }
+        rec.covering = null;
+    }
+
     // A chunk's vertices between building and uploading.
     sealed record MeshBuilderOutput(Vector3[] positions, Vector3[] normals, Vector2[] uvs, Vector2[] uv2s, ushort[] indices);
 
@@ -290,7 +352,7 @@ internal sealed class SceneRenderer : IDisposable
             // The tint goes into the light map; the vertex keeps only the alpha.
             var c = r.color;
             var tint = Vector3.Clamp(new Vector3(c.r, c.g, c.b) * mat.shade, Vector3.Zero, Vector3.One);
-            builder.AddWorld(r, new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255)), mat.metres, tint, mat.mean);
+            builder.AddWorld(r, new Color((byte)255, (byte)255, (byte)255, (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255)), mat.metres, tint, mat.mean, rec.hidden);
         }
         b.triangles = builder.triangleCount;
         b.vertexLit = false;
@@ -470,6 +532,7 @@ internal sealed class SceneRenderer : IDisposable
             switch (r.rendererData)
             {
                 case Merged rec:
+                    if (r.destroyed || r.transform.version != rec.version || r.revision != rec.revision || r.isActiveAndEnabled != rec.included) Uncover(rec);
                     if (r.destroyed)
                     {
                         if (rec.batch.resting) rec.batch.restVertices -= MeshBuilder.VertexCost(r.shape);
