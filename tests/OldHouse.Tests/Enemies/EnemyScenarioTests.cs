@@ -11,6 +11,7 @@ public class EnemyScenarioTests
     [InlineData("enemies-alarm.txt")]
     [InlineData("enemies-stun.txt")]
     [InlineData("enemies-easy-outrun.txt")]
+    [InlineData("enemies-classic-hide.txt")]
     public void The_enemy_scenario_passes(string file)
     {
         using var t = new TestHost();
