@@ -15,7 +15,7 @@ public abstract class Enemy : Behaviour
 {
     public const float EyeHeight = 1.7f, AimHeight = 0.8f;
     public const float SightLimit = 50.0f, CatchDistance = 2.0f, ReachDistance = 2.0f;
-    public const float StillDistance = 0.01f, StuckSeconds = 6.0f, SearchSeconds = 5.0f, DownSeconds = 4.0f;
+    public const float StillDistance = 0.01f, StuckSeconds = 6.0f, SearchSeconds = 5.0f, DownSeconds = 4.0f, BlockedSeconds = 2.0f;
     public const float RollAtBlow = -45.0f;
 
     public GameObject? Player;
@@ -323,6 +323,8 @@ public abstract class Enemy : Behaviour
         if (cc != null) cc.enabled = true;
     }
 
+    float nextGiveUp = BlockedSeconds;
+
     void StuckCheck()
     {
         var pos = transform.position;
@@ -338,6 +340,15 @@ public abstract class Enemy : Behaviour
         }
         else TimerZastryala = 0;
         PositionOldRef = pos;
+        // Pressed against the player where he does not give way (a doorway): a short while, then somewhere else.
+        float blocked = agent != null ? agent.blockedTime : 0;
+        if (blocked == 0) nextGiveUp = BlockedSeconds;
+        else if (State == 0 && blocked >= nextGiveUp)
+        {
+            nextGiveUp += BlockedSeconds;
+            TimerZastryala = 0;
+            Stuck();
+        }
     }
 
     /// <summary>The stun-gun shot entering the enemy's trigger volume.</summary>

@@ -110,11 +110,21 @@ internal sealed class NavPathfinder
         var goalPoint = InColumn(goal, ti, tj) ? new Vector3(to.X, goalCentre.Y, to.Z) : goalCentre;
 
         if (!fromInCell) corners.Add(new Vector3(from.X, startCentre.Y, from.Z));
-        searches++;
-        // The goal is reachable by construction; a search that still fails means a broken grid.
-        if (!search.Run(start, goal, this)) { corners.Clear(); return false; }
-        Trace(goal);
-        lastCost = search.gScore[goal];
+        if (start == goal)
+        {
+            // A cell to itself needs no search.
+            cellCount = 0;
+            cells[cellCount++] = start;
+            lastCost = 0;
+        }
+        else
+        {
+            searches++;
+            // The goal is reachable by construction; a search that still fails means a broken grid.
+            if (!search.Run(start, goal, this)) { corners.Clear(); return false; }
+            Trace(goal);
+            lastCost = search.gScore[goal];
+        }
         Pull(startPoint, goalPoint, corners);
         return true;
     }
@@ -237,30 +247,32 @@ internal sealed class NavPathfinder
         landmarks = [];
         if (n < 2000) return; // small scenes: plain octile distance is enough
         // Landmarks stand where the agent can come and go: in the biggest part joined by two-way links, not on a
-        // table top it can only leave. They are picked far apart in a straight line, which needs no search, so
-        // the eight full searches that measure them are independent and run side by side.
+        // table top it can only leave. The first is the cell farthest in a straight line from the part's seed, the
+        // rest are farthest by path from those before; the distances back to each one run beside the next pick.
         int region = BiggestPart(out int seed);
         var minDist = new float[n];
         var s0 = g.Center(seed);
         for (int c = 0; c < n; c++) minDist[c] = part[c] == region ? Vector3.DistanceSquared(g.Center(c), s0) : -1;
         var picks = new List<int>(LandmarkCount);
+        var froms = new List<float[]>(LandmarkCount);
+        var tos = new List<Task<float[]>>(LandmarkCount);
+        var grid = g;
         for (int k = 0; k < LandmarkCount; k++)
         {
             int far = -1;
-            float best = 0;
+            float best = -1;
             for (int c = 0; c < n; c++)
-                if (minDist[c] > best) { best = minDist[c]; far = c; }
-            if (far < 0) break;
+                if (part[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
+            if (far < 0 || best <= 0) break;
             picks.Add(far);
-            var at = g.Center(far);
+            tos.Add(Task.Run(() => Flood(grid, far, reverse: true)));
+            var from = Flood(g, far, reverse: false);
+            froms.Add(from);
             for (int c = 0; c < n; c++)
-                if (minDist[c] > 0) minDist[c] = k == 0 ? Vector3.DistanceSquared(g.Center(c), at) : MathF.Min(minDist[c], Vector3.DistanceSquared(g.Center(c), at));
+                if (k == 0 || from[c] < minDist[c]) minDist[c] = float.IsNaN(from[c]) ? -1 : from[c];
         }
-        var found = new float[picks.Count * 2][];
-        var grid = g;
-        Parallel.For(0, found.Length, k => found[k] = Flood(grid, picks[k / 2], reverse: (k & 1) == 1));
         var list = new (float[], float[])[picks.Count];
-        for (int k = 0; k < list.Length; k++) list[k] = (found[2 * k], found[2 * k + 1]);
+        for (int k = 0; k < list.Length; k++) list[k] = (froms[k], tos[k].Result);
         landmarks = list;
     }
 

@@ -81,6 +81,7 @@ public sealed class NavMeshAgent : Behaviour
         _velocity = Vector3.Zero;
         _lastRemaining = 0;
         _searchedAt = float.NegativeInfinity;
+        blockedTime = 0;
     }
 
     /// <summary>Moves the agent to a point of the grid at once, dropping its path. False when no cell is near the point.</summary>
@@ -90,6 +91,7 @@ public sealed class NavMeshAgent : Behaviour
         _hasDestination = false;
         _planPending = false;
         _searchedAt = float.NegativeInfinity;
+        blockedTime = 0;
         _speedNow = 0; _velocity = Vector3.Zero; _fallSpeed = 0;
         var w = World;
         int cell = w.hasGrid ? w.finder.NearestCell(position, 2f, -1) : -1;
@@ -243,7 +245,9 @@ public sealed class NavMeshAgent : Behaviour
             // On the floor: a small push down; the controller steps up risers itself, as the player's does.
             else { _fallSpeed = 0; dy = -StickDown; }
             cc.Move(new Vector3(move.X, dy, move.Z));
-            _cell = w.finder.Track(_cell, Feet());
+            var now = Feet();
+            NoteBlocker(cc, horizontal, now - feet, dt);
+            _cell = w.finder.Track(_cell, now);
         }
         else if (move != Vector3.Zero)
         {
@@ -252,6 +256,24 @@ public sealed class NavMeshAgent : Behaviour
             if (_cell >= 0) p.Y = w.finder.grid.SurfaceHeight(_cell, p.X, p.Z);
             transform.position = p;
         }
+    }
+
+    /// <summary>
+    /// Seconds the agent has pressed on without headway against someone who walks but is no agent (the player
+    /// standing in a doorway); 0 once it moves freely again. Its owner decides when to take another way.
+    /// </summary>
+    public float blockedTime { get; private set; }
+
+    void NoteBlocker(CharacterController cc, Vector3 wanted, Vector3 moved, float dt)
+    {
+        if (wanted.LengthSquared() > 1e-8f && new Vector2(moved.X, moved.Z).LengthSquared() < wanted.LengthSquared() * 0.25f)
+            foreach (var touch in cc.touchesForStep)
+                if (touch.collider is CharacterController other && other != cc && other.gameObject != gameObject && other.GetComponent<NavMeshAgent>() == null)
+                {
+                    blockedTime += dt;
+                    return;
+                }
+        blockedTime = 0;
     }
 
     Vector3 Advance(Vector3 feet, float step)

@@ -6,7 +6,11 @@ using static OldHouse.Tests.Navigation.NavFixture;
 
 namespace OldHouse.Tests.Enemies;
 
-/// <summary>Granny after a player she cannot reach in the village: she walks to the nearest shore and waits there, searching now and then, not every frame.</summary>
+/// <summary>
+/// Granny when the player is out of her reach or in her way: after him out on the lake she walks to the nearest
+/// shore and waits there, searching now and then, not every frame; against him where he blocks a doorway she soon
+/// goes elsewhere, and through the doorway once he has stepped aside.
+/// </summary>
 public class EnemyReachTests
 {
     [Fact]
@@ -50,5 +54,45 @@ public class EnemyReachTests
         Assert.True(partial);
         Assert.Equal(0, ma.State);
         Assert.True(Flat(ma.transform.position, shore) < 1.0f, $"granny waits at {ma.transform.position}, the nearest shore is at {shore}");
+    }
+
+    [Fact]
+    public void Granny_blocked_by_the_player_in_the_bedroom_doorway_soon_goes_elsewhere_and_passes_once_he_steps_aside()
+    {
+        VariblesGlobal.Reset();
+        using var t = new TestHost();
+        VariblesGlobal.GameMode = 0; // Ghost: she walks her rounds and never sees him
+        t.host.LoadScene("game");
+        t.Frames(2);
+        VariblesGlobal.PauseGame = false;
+        var player = GameObject.Find("FPSController")!;
+        var doorway = new Vector3(-97.1f, 0.92f, -89f);
+        GameConsole.Teleport(player, doorway);
+        var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
+        var agent = ma.Agent!;
+        var sideTable = GameObject.Find("sideTable_4")!.transform.position;
+        agent.Warp(new Vector3(-97.1f, 0, -91.5f)); // in the hallway, facing the bedroom door
+        HumanMa.PositionGo = sideTable;
+        ma.State = 0;
+
+        // She comes up to him and, when he does not give way, soon takes another spot (the same one may come again).
+        float firstBlocked = -1, leftAt = -1;
+        for (int i = 0; i < 60 * 14 && leftAt < 0; i++)
+        {
+            t.Frames(1);
+            if (firstBlocked < 0 && agent.blockedTime > 0) firstBlocked = i / 60f;
+            if (firstBlocked >= 0 && Flat(ma.transform.position, player.transform.position) > 2.5f) leftAt = i / 60f;
+        }
+        Assert.True(firstBlocked >= 0, "she never came up against him");
+        Assert.True(leftAt > 0, $"granny still stands at {ma.transform.position}, in front of him");
+        Assert.InRange(leftAt - firstBlocked, Enemy.BlockedSeconds, 2 * Enemy.BlockedSeconds + 1.5f);
+
+        // He steps into the corner by the door: she goes through to the bedside table.
+        GameConsole.Teleport(player, new Vector3(-95.6f, 0.92f, -88.3f));
+        agent.Warp(new Vector3(-97.1f, 0, -91.5f));
+        HumanMa.PositionGo = sideTable;
+        ma.State = 0;
+        Assert.True(RunUntil(t.host, () => ma.State == 1, 12), $"granny is at {ma.transform.position}, not at the bedside table");
+        Assert.True(Flat(ma.transform.position, sideTable) <= Enemy.ReachDistance + 0.1f);
     }
 }
