@@ -40,6 +40,12 @@ public sealed class TestHost : IDisposable
     }
     public void Seconds(float s) => host.Run(s);
 
+    /// <summary>The lines of a playtest in content/scenarios, read as the game reads one.</summary>
+    public string[] ScenarioLines(string file) => ScenarioFile.Read(Path.Combine(host.contentRoot, "scenarios", file));
+
+    /// <summary>Plays a playtest of content/scenarios headless: its failure, or null when it passed.</summary>
+    public string? PlayScenario(string file, float maxSeconds) => host.console.RunScenario(ScenarioLines(file), file, maxSeconds: maxSeconds);
+
     public void Dispose()
     {
         host.Dispose();

@@ -10,7 +10,7 @@ public class HandScenarioTests
         using var t = new TestHost();
         // Headless there is no window to lock the mouse to, nor to take pictures of.
         t.host.input.cursorLocked = true;
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "hand-screenshots.txt"))
+        var lines = t.ScenarioLines("hand-screenshots.txt")
             .Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)).ToArray();
         Assert.Null(t.host.console.RunScenario(lines, "hand-screenshots.txt", maxSeconds: 60));
     }

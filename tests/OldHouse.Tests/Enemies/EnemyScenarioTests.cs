@@ -15,8 +15,7 @@ public class EnemyScenarioTests
     public void The_enemy_scenario_passes(string file)
     {
         using var t = new TestHost();
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", file));
-        Assert.Null(t.host.console.RunScenario(lines, file, maxSeconds: 300));
+        Assert.Null(t.PlayScenario(file, 300));
     }
 
     [Theory]

@@ -22,7 +22,7 @@ public sealed class AdScenarioTests : IDisposable
     }
 
     static string? Run(TestHost t, string scenario) =>
-        t.host.console.RunScenario(File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", scenario)), scenario, maxSeconds: 300);
+        t.PlayScenario(scenario, 300);
 
     [Fact]
     public void With_the_documents_served_an_item_brings_the_house_interstitial_and_the_menu_its_banner()

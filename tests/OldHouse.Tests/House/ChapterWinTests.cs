@@ -21,7 +21,7 @@ public sealed class ChapterWinTests
     {
         using var t = new TestHost(seed: seed);
         Assert.False(SaveStore.Exists(SaveLoadG.Record));
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "chapter1-win.txt"));
+        var lines = t.ScenarioLines("chapter1-win.txt");
         // Up to the chapter's start first, to see where this seed hid the items.
         int start = Array.FindIndex(lines, l => l.Trim() == "scene game") + 1;
         Assert.Null(t.host.console.RunScenario(lines[..start], "chapter1-win.txt"));
@@ -43,8 +43,7 @@ public sealed class ChapterWinTests
     public void In_classic_mode_a_barrel_broken_in_the_basement_calls_granny_down_to_it()
     {
         using var t = new TestHost();
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "granny-noise.txt"));
-        Assert.Null(t.host.console.RunScenario(lines, "granny-noise.txt", maxSeconds: 300));
+        Assert.Null(t.PlayScenario("granny-noise.txt", 300));
         Assert.Equal(1, VariblesGlobal.GameMode);
         Assert.True(GameObject.Find("GrandMA")!.transform.position.Y < -2f, "granny came down to the basement");
     }

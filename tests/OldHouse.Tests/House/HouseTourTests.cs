@@ -7,7 +7,7 @@ namespace OldHouse.Tests.House;
 
 public sealed class HouseTourTests
 {
-    static string[] Tour(TestHost t) => File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "house-tour.txt"));
+    static string[] Tour(TestHost t) => t.ScenarioLines("house-tour.txt");
 
     [Theory]
     [InlineData("house-tour.txt")]   // past the locked ways by teleport
@@ -15,8 +15,7 @@ public sealed class HouseTourTests
     public void Bot_walks_every_room_of_the_house(string scenario)
     {
         using var t = new TestHost();
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", scenario));
-        var failure = t.host.console.RunScenario(lines, scenario, maxSeconds: 600);
+        var failure = t.PlayScenario(scenario, 600);
         Assert.Null(failure);
         // Every floor the tour stood on is below the attic but the last, which is above it.
         Assert.True(GameObject.FindWithTag("Player")!.transform.position.Y > 3.0f);

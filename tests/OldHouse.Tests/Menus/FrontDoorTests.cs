@@ -13,8 +13,7 @@ public class FrontDoorTests
     public void The_front_door_leads_into_the_house(string scenario)
     {
         using var t = new TestHost();
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", scenario));
-        Assert.Null(t.host.console.RunScenario(lines, scenario, maxSeconds: 120));
+        Assert.Null(t.PlayScenario(scenario, 120));
     }
 
     [Fact]
@@ -25,8 +24,7 @@ public class FrontDoorTests
         Assert.Equal("Policy", GameSetup.FirstScene());
         t.host.LoadScene(GameSetup.FirstScene());
         const string scenario = "front-door-fresh.txt";
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", scenario));
-        Assert.Null(t.host.console.RunScenario(lines, scenario, maxSeconds: 180));
+        Assert.Null(t.PlayScenario(scenario, 180));
         Assert.Equal("main", GameSetup.FirstScene());
     }
 

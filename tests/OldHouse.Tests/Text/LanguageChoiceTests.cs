@@ -118,8 +118,7 @@ public class LanguageChoiceTests
     public void The_signs_scenario_reads_every_sign_and_a_message_in_every_language()
     {
         using var t = new TestHost();
-        var lines = File.ReadAllLines(Path.Combine(t.host.contentRoot, "scenarios", "signs-languages.txt"));
-        Assert.Null(t.host.console.RunScenario(lines, "signs-languages.txt", maxSeconds: 120));
+        Assert.Null(t.PlayScenario("signs-languages.txt", 120));
     }
 
     [Fact]
