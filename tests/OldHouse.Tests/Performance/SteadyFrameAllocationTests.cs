@@ -1,4 +1,5 @@
 using OldHouse.Game;
+using OldHouse.Platform;
 using Xunit;
 
 namespace OldHouse.Tests.Performance;
@@ -32,5 +33,17 @@ public class SteadyFrameAllocationTests
             Assert.True(play.seenFrames > 120, $"seen in {play.seenFrames} frames, {play.restarts} sent back");
             Assert.Equal(0, VariblesGlobal.PlayerHide);
         }
+    }
+
+    [Fact]
+    public void The_first_object_the_crosshair_names_costs_no_allocation()
+    {
+        // Its lookup by component is built with the text tables, not on the first object aimed at in play.
+        using var t = new TestHost("game");
+        var axe = GameObject.Find("gm_axe")!;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var name = VariblesGlobalText.ObjectName(axe);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Axe", name);
     }
 }
