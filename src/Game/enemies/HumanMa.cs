@@ -93,5 +93,10 @@ public sealed class HumanMa : Enemy
         if (Random.Range(0, 3) == 0) Instantiate("soundHuman/SoundGrannyLaught2", transform.position, Quaternion.Identity);
     }
 
-    protected override void Restarted() => RestartAt(HumanMaPos, 0);
+    // A new day: she goes back to her round instead of to where she caught the player, who wakes just beyond it.
+    protected override void Restarted()
+    {
+        RestartAt(HumanMaPos, 0);
+        GeneratePosition();
+    }
 }

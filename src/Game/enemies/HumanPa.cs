@@ -92,5 +92,10 @@ public sealed class HumanPa : Enemy
         }
     }
 
-    protected override void Restarted() => RestartAt(HumanPAPos, 1);
+    // A new day: he stays at his post instead of walking back to where he caught the player.
+    protected override void Restarted()
+    {
+        PositionGo = DefaultPosition;
+        RestartAt(HumanPAPos, 1);
+    }
 }

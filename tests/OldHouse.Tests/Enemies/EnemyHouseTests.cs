@@ -96,4 +96,39 @@ public class EnemyHouseTests
             Assert.True(left <= Enemy.ReachDistance, $"{scene}: \"{name}\" at {spot.transform.position}: her path ends {left:0.00} m from it");
         }
     }
+    [Theory]
+    // who catches the player at the bedroom door: a new day must not begin with the same catch
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Caught_at_the_bedroom_door_the_player_wakes_on_the_bed_and_is_left_alone(bool granny)
+    {
+        VariblesGlobal.Reset();
+        using var t = new TestHost(seed: 8);
+        VariblesGlobal.GameMode = 1;
+        t.host.LoadScene("game");
+        t.Frames(2);
+        GameObject.Find("PromoActor")?.GetComponent<PromoStart>()?.Finish();
+        var pa = GameObject.Find("GrandPA")!.GetComponent<HumanPa>()!;
+        var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
+        Enemy catcher = granny ? ma : pa;
+        var player = GameObject.Find("FPSController")!;
+        GameConsole.Teleport(player, new Vector3(-97.1f, 0.92f, -90.4f));
+        catcher.transform.eulerAngles = new Vector3(0, 0, 0);
+        catcher.TeleporteT(new Vector3(-97.1f, 0, -91.9f));
+        t.Frames(2);
+        Assert.Equal(3, catcher.State);
+
+        t.Seconds(5.5f);
+        Assert.Equal(1, VariblesGlobal.Death);
+        var spawn = GameObject.Find("SpawnPoint")!.transform.position;
+        Assert.True(Vector3.Distance(player.transform.position, spawn) < 0.5f, $"the player woke at {player.transform.position}");
+        // The first seconds of the day are his to get up and hide: neither of them comes for him meanwhile.
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            t.Frames(1);
+            Assert.True(VariblesGlobal.MaSee == 0 && VariblesGlobal.PaSee == 0,
+                $"{(VariblesGlobal.MaSee != 0 ? "granny" : "grandpa")} saw the player on the bed {i / 60f:0.0} s after he woke, from {(VariblesGlobal.MaSee != 0 ? (Enemy)ma : pa).transform.position}");
+        }
+        Assert.Equal(1, VariblesGlobal.Death);
+    }
 }
