@@ -16,7 +16,7 @@ internal sealed class NavPathfinder
     readonly GridSearch search = new();
     int searches;
 
-    /// <summary>Searches over the grid since the start, each one an A* or a full pass; for diagnostics and tests.</summary>
+    /// <summary>A* searches run on this finder (a cell to itself needs none); for diagnostics and tests.</summary>
     public int searchCount => searches;
 
     int[] cells = new int[256];
@@ -265,7 +265,8 @@ internal sealed class NavPathfinder
                 if (part[c] == region && minDist[c] > best) { best = minDist[c]; far = c; }
             if (far < 0 || best <= 0) break;
             picks.Add(far);
-            tos.Add(Task.Run(() => Flood(grid, far, reverse: true)));
+            // A small grid floods in less time than a pool thread takes to start.
+            tos.Add(n < 40_000 ? Task.FromResult(Flood(grid, far, reverse: true)) : Task.Run(() => Flood(grid, far, reverse: true)));
             var from = Flood(g, far, reverse: false);
             froms.Add(from);
             for (int c = 0; c < n; c++)
