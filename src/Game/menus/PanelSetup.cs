@@ -291,12 +291,14 @@ public sealed class KeyRow : Behaviour
     {
         var label = GetComponentInChildren<Label>();
         if (label == null) return;
-        var keys = string.Join(", ", (KeyBindings.KeysOf(action) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(VariblesGlobalText.KeyName));
+        var sources = (KeyBindings.KeysOf(action) ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // The left click takes as a pointer press at the centre of the view, not through a binding: it cannot be changed.
+        if (action == "use") sources = sources.Prepend("Mouse0").ToArray();
+        var keys = string.Join(", ", sources.Select(VariblesGlobalText.KeyName));
         label.text = ActionName(action) + ":  " + (waiting ? "..." : keys);
     }
 
-    static string ActionName(string action) => action switch
+    internal static string ActionName(string action) => action switch
     {
         "forward" => VariblesGlobalText.MenuActForward,
         "back" => VariblesGlobalText.MenuActBack,

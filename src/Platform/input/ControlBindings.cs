@@ -88,12 +88,14 @@ internal sealed class ControlBindings
         {
             if (sources.Any(s => s.kind != SourceKind.Key)) { why = $"{action} takes keys only"; return false; }
             walk[w] = sources.Select(s => (KeyCode)s.code).ToArray();
+            version++;
             return true;
         }
         var b = Find(action);
         if (b == null) { why = $"no action '{action}' (one of {string.Join(", ", Actions())})"; return false; }
         Release(b, Array.IndexOf(bindings, b));
         b.sources = sources.ToArray();
+        version++;
         return true;
     }
 
@@ -102,7 +104,11 @@ internal sealed class ControlBindings
     {
         for (int i = 0; i < walk.Length; i++) walk[i] = walkShipped[i];
         for (int i = 0; i < bindings.Length; i++) { Release(bindings[i], i); bindings[i].sources = bindings[i].shipped; }
+        version++;
     }
+
+    /// <summary>Goes up on every change of keys: what shows a key compares it to know when to read the keys again.</summary>
+    public int version { get; private set; }
 
     /// <summary>The action that a key, mouse or pad button (as the file spells it) walks or presses now, or null.</summary>
     public string? ActionOf(string source)
@@ -336,6 +342,7 @@ public static class KeyBindings
 
     public static IEnumerable<string> actions => C.Actions();
     public static string? KeysOf(string action) => C.KeysOf(action);
+    public static int version => C.version;
     public static string? ShippedKeysOf(string action) => C.KeysOf(action, shipped: true);
     public static bool Rebind(string action, string keys, out string why) => C.Rebind(action, keys, out why);
     public static void ResetAll() => C.ResetAll();

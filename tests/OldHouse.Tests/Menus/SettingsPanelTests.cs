@@ -142,6 +142,20 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void The_take_row_lists_the_left_click_that_always_takes_with_its_bound_keys()
+    {
+        using var t = Panel();
+        Click("ButtonKeys");
+        t.Frames(1);
+        Assert.Equal("Take / use:  Left click, LB", Text("TextKey_use"));
+        Click("Key_use");
+        t.Frames(1);
+        t.host.input.TapKey(KeyCode.R);
+        t.Frames(2);
+        Assert.Equal("Take / use:  Left click, R, LB", Text("TextKey_use"));
+    }
+
+    [Fact]
     public void A_pad_or_mouse_button_is_captured_in_place_of_its_kind_refused_when_taken_and_kept_for_the_next_run()
     {
         using var t = Panel();
