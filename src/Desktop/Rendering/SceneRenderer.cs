@@ -8,13 +8,15 @@ namespace OldHouse.Desktop.Rendering;
 
 /// <summary>
 /// Draws the world as the active camera sees it. Static renderers are merged, per material and
-/// per 8 m cell, into meshes when a scene loads; everything else is drawn one by one with a
+/// per 16 m cell, into meshes when a scene loads; everything else is drawn one by one with a
 /// cached mesh of its shape. Geometry stays in engine space (left-handed); the view matrix
 /// mirrors z into OpenGL's right-handed eye space, and meshes are wound to match.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
-    const float CellSize = 8f;
+    // Wide enough that the village's ground, trees and fences make a few hundred draws rather than twice that
+    // (each costs tens of microseconds here); a room's chunks are still culled apart by storey and distance.
+    const float CellSize = 16f;
     // Resting things are fewer and smaller than the house around them: a wider cell keeps their draws few.
     const float RestCellSize = 16f;
     // A storey: so the basement, the rooms and the attic above one another are culled apart.
