@@ -497,13 +497,16 @@ internal sealed class SceneRenderer : IDisposable
             if (!b.rebake || b.baking || b.light == null) continue;
             b.rebake = false;
             b.baking = true;
-            var chunk = b.light;
             lightsNow ??= ActiveBakeLights();
             var (ambient, exposure) = BakeSettings();
-            var these = lightsNow;
-            rebakes.Add((b, b.generation, b.lightVersion, Task.Run(() => chunk.Bake(these, ambient, exposure))));
+            rebakes.Add((b, b.generation, b.lightVersion, StartBake(b.light, lightsNow, ambient, exposure)));
         }
     }
+
+    // Its own method so that the lambda's captures are made only for a chunk really rebaked, not for
+    // every batch the loop looks at.
+    static Task<(Color[] texels, Color[] colors)> StartBake(ChunkLight chunk, BakeLight[] lights, Vector3 ambient, float exposure) =>
+        Task.Run(() => chunk.Bake(lights, ambient, exposure));
 
     void MarkReached(in BakeLight l)
     {
