@@ -35,6 +35,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>raylib's pan is the left channel's share: 1 is left, 0.5 the middle, 0 right.</summary>
     internal static float RaylibPan(float pan) => 0.5f - Math.Clamp(float.IsFinite(pan) ? pan : 0f, -1f, 1f) * 0.5f;
 
+    /// <summary>What the log says once when the game plays without sound.</summary>
+    internal const string NoDevice = "audio: no sound device: playing silent";
+
     public bool available { get; private set; }
     readonly bool ownsDevice;
     Voice[] voices = new Voice[32];
@@ -48,18 +51,22 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             if (openDevice)
             {
-                Raylib.InitAudioDevice();
+                AlsaErrors.Silence();
+                // raylib's own lines about the device (its failure included) would go to stdout: the log says it once.
+                Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+                try { Raylib.InitAudioDevice(); }
+                finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
                 ownsDevice = true;
             }
             available = Raylib.IsAudioDeviceReady();
             if (available) Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
-            else Log.Warning("audio: no playback device, the game runs silent");
+            else Log.Warning(NoDevice);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             available = false;
             ownsDevice = false;
-            Log.Warning("audio: raylib's audio is unavailable, the game runs silent: " + ex.Message);
+            Log.Warning(NoDevice + " (" + ex.Message + ")");
         }
     }
 
