@@ -29,6 +29,31 @@ public sealed class TestHost : IDisposable
         catch { Dispose(); throw; }
     }
 
+    /// <summary>A scene a couple of frames in, then Escape: its pause panel open over the stopped game.</summary>
+    public static TestHost Paused(string scene)
+    {
+        var t = new TestHost(scene);
+        try
+        {
+            t.Frames(2);
+            t.host.input.TapKey(KeyCode.Escape);
+            t.Frames(3);
+            return t;
+        }
+        catch { t.Dispose(); throw; }
+    }
+
+    /// <summary>
+    /// Plays a screenshot playtest of content/scenarios headless: the mouse taken by the look as a window would have
+    /// it, the pictures left out. Its failure, or null when it passed.
+    /// </summary>
+    public string? PlayWithoutScreenshots(string file, float maxSeconds)
+    {
+        host.input.cursorLocked = true;
+        var lines = ScenarioLines(file).Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)).ToArray();
+        return host.console.RunScenario(lines, file, maxSeconds: maxSeconds);
+    }
+
     public void Frames(int n) { for (int i = 0; i < n; i++) host.Step(1f / 60f); }
 
     /// <summary>Steps through a load the game asked for, then the new scene's first frame.</summary>

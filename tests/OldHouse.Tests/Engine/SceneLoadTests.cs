@@ -100,10 +100,7 @@ public class SceneLoadTests
     [Fact]
     public void Leaving_the_house_from_the_pause_panel_fills_the_games_own_panel_over_a_world_held_still()
     {
-        using var t = new TestHost("game");
-        t.Frames(2);
-        t.host.input.TapKey(KeyCode.Escape);
-        t.Frames(3);
+        using var t = TestHost.Paused("game");
         GameObject.Find("ButtonMainMenu")!.GetComponent<Button>()!.Click();
         var panel = GameObject.Find("PanelLoad")!;
         Assert.Equal(VariblesGlobalText.MenuLoading, panel.transform.Find("TextLoading")!.gameObject.GetComponent<Label>()!.text);

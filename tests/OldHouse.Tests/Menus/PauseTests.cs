@@ -17,9 +17,7 @@ public class PauseTests
     [Fact]
     public void Escape_stops_the_game_under_the_panel_and_Escape_again_goes_on()
     {
-        using var t = new TestHost("game");
-        t.Frames(2);
-        Tap(t, KeyCode.Escape);
+        using var t = TestHost.Paused("game");
         Assert.NotNull(GameObject.Find("PanelPause"));
         Assert.True(VariblesGlobal.PauseGame);
         float stopped = Time.time;
@@ -42,9 +40,7 @@ public class PauseTests
     [InlineData("ButtonMainMenu", "main")]
     public void The_panels_buttons_leave_the_game_running(string button, string scene)
     {
-        using var t = new TestHost("game");
-        t.Frames(2);
-        Tap(t, KeyCode.Escape);
+        using var t = TestHost.Paused("game");
         GameObject.Find(button)!.GetComponent<Button>()!.Click();
         t.Frames(3);
         Assert.Equal(scene, SceneManager.GetActiveScene().name);
@@ -56,9 +52,7 @@ public class PauseTests
     [Fact]
     public void A_chapter_started_again_while_paused_runs()
     {
-        using var t = new TestHost("game");
-        t.Frames(2);
-        Tap(t, KeyCode.Escape);
+        using var t = TestHost.Paused("game");
         SceneManager.LoadScene("game");
         t.Frames(3);
         Assert.Null(GameObject.Find("PanelPause"));
@@ -108,10 +102,7 @@ public class PauseHoldsTests
     [Fact]
     public void The_settings_over_the_pause_hide_it_whole_and_closing_them_brings_it_back()
     {
-        using var t = new TestHost("game");
-        t.Frames(2);
-        t.host.input.TapKey(KeyCode.Escape);
-        t.Frames(3);
+        using var t = TestHost.Paused("game");
         GameObject.Find("ButtonSettings")!.GetComponent<Button>()!.Click();
         t.Frames(2);
         // An opaque backdrop over the whole screen: "PAUSE" and its buttons must not show through the rows.

@@ -90,10 +90,6 @@ public class KeyCaptionTests
     public void The_controls_screenshot_scenario_leaves_the_wardrobe_and_drops_by_the_keys_its_captions_name()
     {
         using var t = new TestHost();
-        // Headless there is no window to lock the mouse to, nor to take pictures of.
-        t.host.input.cursorLocked = true;
-        var lines = t.ScenarioLines("controls-screenshots.txt")
-            .Where(l => !l.StartsWith("screenshot ", StringComparison.Ordinal)).ToArray();
-        Assert.Null(t.host.console.RunScenario(lines, "controls-screenshots.txt", maxSeconds: 60));
+        Assert.Null(t.PlayWithoutScreenshots("controls-screenshots.txt", 60));
     }
 }
