@@ -312,7 +312,13 @@ public abstract class Enemy : Behaviour
 
     protected void MovePlayerToSpawn() => MoveToSpawn(Player);
 
-    /// <summary>Puts the player rig at "SpawnPoint", with its controller off for the jump.</summary>
+    /// <summary>How far down the view looks on waking, in degrees: over the foot of the bed into the room.</summary>
+    public const float WakePitch = 8f;
+
+    /// <summary>
+    /// Puts the player rig at "SpawnPoint", with its controller off for the jump, looking the way the spawn faces as one
+    /// waking there would, not the way he looked when caught.
+    /// </summary>
     public static void MoveToSpawn(GameObject? player)
     {
         var spawn = GameObject.Find("SpawnPoint");
@@ -321,6 +327,10 @@ public abstract class Enemy : Behaviour
         if (cc != null) cc.enabled = false;
         player.transform.position = spawn.transform.position;
         if (cc != null) cc.enabled = true;
+        float yaw = spawn.transform.eulerAngles.Y;
+        var fps = player.GetComponent<FirstPersonController>();
+        if (fps != null) fps.Face(yaw, WakePitch);
+        else player.transform.rotation = Mathf.Euler(0f, yaw, 0f);
     }
 
     float nextGiveUp = BlockedSeconds;

@@ -40,7 +40,9 @@ public sealed class MenuNavigation : Behaviour
         if (selected == null && buttons.Count > 0) Select(First());
 
         // The mouse selects what it moves onto; resting where the menu opened, it leaves the first button selected.
+        // While a keys page waits, the highlight stays on the row that waits.
         if (!mouseSeen) { lastMouse = Input.mousePosition; mouseSeen = true; }
+        else if (keysTaken) lastMouse = Input.mousePosition;
         else if (Input.mousePosition != lastMouse)
         {
             lastMouse = Input.mousePosition;
@@ -145,6 +147,13 @@ public sealed class MenuNavigation : Behaviour
             if (c.Y > bc.Y + 1f || MathF.Abs(c.Y - bc.Y) <= 1f && c.X < bc.X) best = b;
         }
         return best;
+    }
+
+    /// <summary>Moves the highlight to a button of this menu (the keys page's row that waits for its key).</summary>
+    public void Focus(Button b)
+    {
+        Collect();
+        if (buttons.Contains(b)) Select(b);
     }
 
     static Vector2 Centre(Button b) => b.GetComponent<RectTransform>()?.screenRect.center ?? Vector2.Zero;

@@ -215,6 +215,9 @@ public sealed class PanelSetup : Behaviour
         capturing = row;
         captureFrame = Time.frameCount;
         MenuNavigation.keysTaken = true;
+        // The highlight goes to the row that waits, however it was chosen (a click, Enter, the pad).
+        var button = row.GetComponent<Button>();
+        if (button != null) GetComponentInParent<MenuNavigation>()?.Focus(button);
         Hint(KeyBindings.IsWalk(row.action) ? VariblesGlobalText.MenuKeysPress : VariblesGlobalText.MenuKeysPressAny);
         ShowKeyRows();
     }
@@ -245,8 +248,8 @@ public sealed class PanelSetup : Behaviour
         else if (!keysOnly && Input.GetMouseButtonDown(2)) source = "Mouse2";
         if (source == null && !cancel) return;
         EndCapture();
-        if (cancel) { Hint(""); return; }
-        Hint(Rebind(row.action, source!) ?? "");
+        // A cancelled wait shows the row's keys again, as they were.
+        Hint(cancel ? "" : Rebind(row.action, source!) ?? "");
         ShowKeyRows();
     }
 

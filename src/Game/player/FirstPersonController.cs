@@ -62,6 +62,22 @@ public sealed class FirstPersonController : Behaviour
         m_AudioSource = GetComponent<AudioSource>();
     }
 
+    /// <summary>
+    /// Turns the body to a heading and the view to a pitch (degrees, positive looks down) at once, and the mouse-look
+    /// with them, so the next mouse move turns on from here instead of jumping back.
+    /// </summary>
+    public void Face(float yawDegrees, float pitchDegrees)
+    {
+        transform.rotation = Mathf.Euler(0f, yawDegrees, 0f);
+        var cam = m_Camera ?? GetComponentInChildren<Camera>(true);
+        if (cam != null)
+        {
+            cam.transform.localRotation = Mathf.Euler(pitchDegrees, 0f, 0f);
+            m_MouseLook.Init(transform, cam.transform);
+        }
+        else m_MouseLook.m_CharacterTargetRot = transform.localRotation;
+    }
+
     protected override void Update()
     {
         m_RunSpeed = VariblesGlobal.PositionUP

@@ -115,6 +115,9 @@ public class EnemyHouseTests
         GameConsole.Teleport(player, new Vector3(-97.1f, 0.92f, -90.4f));
         catcher.transform.eulerAngles = new Vector3(0, 0, 0);
         catcher.TeleporteT(new Vector3(-97.1f, 0, -91.9f));
+        // Caught looking back over the shoulder and up: the new day must not start with that view.
+        var fpc = player.GetComponent<FirstPersonController>()!;
+        fpc.Face(200f, -35f);
         t.Frames(2);
         Assert.Equal(3, catcher.State);
 
@@ -122,6 +125,14 @@ public class EnemyHouseTests
         Assert.Equal(1, VariblesGlobal.Death);
         var spawn = GameObject.Find("SpawnPoint")!.transform.position;
         Assert.True(Vector3.Distance(player.transform.position, spawn) < 0.5f, $"the player woke at {player.transform.position}");
+        // Awake on the bed as one lying there would: over its foot into the room, level or a little down.
+        var bed = GameObject.Find("bed")!.transform.forward;
+        var look = player.transform.forward;
+        Assert.True(Vector3.Dot(Vector3.Normalize(new Vector3(look.X, 0, look.Z)), Vector3.Normalize(new Vector3(bed.X, 0, bed.Z))) > 0.95f,
+            $"the player woke looking along {look}, the bed's foot is along {bed}");
+        float pitch = fpc.m_MouseLook.pitch;
+        Assert.InRange(pitch, 0f, 15f);
+        Assert.Equal(pitch, Mathf.DeltaAngle(0f, fpc.playerCamera!.transform.localEulerAngles.X), 1);
         // The first seconds of the day are his to get up and hide: neither of them comes for him meanwhile.
         for (int i = 0; i < 60 * 5; i++)
         {
@@ -130,5 +141,15 @@ public class EnemyHouseTests
                 $"{(VariblesGlobal.MaSee != 0 ? "granny" : "grandpa")} saw the player on the bed {i / 60f:0.0} s after he woke, from {(VariblesGlobal.MaSee != 0 ? (Enemy)ma : pa).transform.position}");
         }
         Assert.Equal(1, VariblesGlobal.Death);
+
+        // The mouse-look turns on from the waking view: a small move is a small turn, not a jump back.
+        t.host.input.cursorLocked = true;
+        t.Frames(2); // the mouse's look finger takes the look area
+        float yaw = player.transform.eulerAngles.Y;
+        t.host.input.mouseDelta = new System.Numerics.Vector2(4, -4);
+        t.Frames(3);
+        float turn = 4 * VariblesGlobal.Sensitivity * Input.mouseLookScale;
+        Assert.Equal(turn, Mathf.DeltaAngle(yaw, player.transform.eulerAngles.Y), 1);
+        Assert.Equal(pitch + turn, fpc.m_MouseLook.pitch, 1);
     }
 }

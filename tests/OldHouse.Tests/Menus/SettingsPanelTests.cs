@@ -142,6 +142,41 @@ public class SettingsPanelTests
     }
 
     [Fact]
+    public void The_highlight_is_on_the_row_that_waits_and_stays_there_through_a_mouse_move_and_an_Escape()
+    {
+        using var t = Panel();
+        Click("ButtonKeys");
+        t.Frames(2);
+        var nav = GameObject.Find("PanelSetup")!.GetComponentInParent<MenuNavigation>()!;
+        string Highlighted() => nav.Selected?.name ?? "";
+        Assert.Equal("Key_forward", Highlighted());
+
+        // Clicked where the mouse already rested: the page opened with the first row lit, the wait is on the drink's.
+        Click("Key_drink");
+        t.Frames(1);
+        Assert.Equal("Key_drink", Highlighted());
+        Assert.Equal(VariblesGlobalText.MenuActDrink + ":  ...", Text("TextKey_drink"));
+        t.host.input.mousePosition += new System.Numerics.Vector2(0, 300);
+        t.Frames(1);
+        Assert.Equal("Key_drink", Highlighted());
+
+        t.host.input.TapKey(KeyCode.Escape);
+        t.Frames(2);
+        Assert.Equal("E Pad.North", KeyBindings.KeysOf("drink"));
+        Assert.NotNull(GameObject.Find("PanelKeys"));
+        Assert.Equal("Key_drink", Highlighted());
+        Assert.DoesNotContain("...", Text("TextKey_drink"));
+
+        // From there the keyboard goes on: the row above waits after Enter.
+        t.host.input.TapKey(KeyCode.UpArrow);
+        t.Frames(2);
+        Assert.Equal("Key_fire", Highlighted());
+        t.host.input.TapKey(KeyCode.Return);
+        t.Frames(2);
+        Assert.Equal(("Key_fire", VariblesGlobalText.MenuActFire + ":  ..."), (Highlighted(), Text("TextKey_fire")));
+    }
+
+    [Fact]
     public void The_take_row_lists_the_left_click_that_always_takes_with_its_bound_keys()
     {
         using var t = Panel();

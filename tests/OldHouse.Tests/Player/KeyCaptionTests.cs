@@ -86,6 +86,35 @@ public class KeyCaptionTests
         Assert.Equal("", Caption("KeyCaptionDrop"));
     }
 
+    [Theory]
+    // The stun gun's fire button while it is held, the can while a drink is carried: each named by its first key.
+    [InlineData("KeyCaptionFire", "set SelectObject Pistol", "F  FIRE THE STUN GUN", "F  ELEKTROSCHOCKER")]
+    [InlineData("KeyCaptionDrink", "set BankaEnergy 1", "E  DRINK", "E  TRINKEN")]
+    public void Fire_and_drink_show_their_key_while_their_button_is_there(string caption, string setup, string english, string german)
+    {
+        using var t = new TestHost("game");
+        GameSettings.controlScheme = ControlScheme.KeyboardMouse;
+        t.Frames(2);
+        Assert.Equal("", Caption(caption));
+        Assert.True(t.host.console.Execute(setup).ok);
+        if (caption == "KeyCaptionDrink") MessageBox.AddCanvasOverlay("UI/IcoBankaEnergy", "IcoBankaEnergy", "Canvas");
+        t.Frames(2);
+        Assert.Equal(english, Caption(caption));
+        VariblesGlobalText.Fill("German");
+        t.Frames(1);
+        Assert.Equal(german, Caption(caption));
+        VariblesGlobalText.Fill("English");
+
+        // Only the keyboard's key: a player who fires with the right button still reads the key.
+        Assert.Null(PanelSetup.Rebind(caption == "KeyCaptionFire" ? "fire" : "drink", "K"));
+        t.Frames(1);
+        Assert.StartsWith("K  ", Caption(caption));
+
+        GameSettings.controlScheme = ControlScheme.Touch;
+        t.Frames(1);
+        Assert.Equal("", Caption(caption));
+    }
+
     [Fact]
     public void The_controls_screenshot_scenario_leaves_the_wardrobe_and_drops_by_the_keys_its_captions_name()
     {
