@@ -82,6 +82,7 @@ public sealed class NavMeshAgent : Behaviour
         _lastRemaining = 0;
         _searchedAt = float.NegativeInfinity;
         blockedTime = 0;
+        _agentBlockedTime = 0;
     }
 
     /// <summary>Moves the agent to a point of the grid at once, dropping its path. False when no cell is near the point.</summary>
@@ -109,7 +110,11 @@ public sealed class NavMeshAgent : Behaviour
         return cell >= 0;
     }
 
-    protected override void OnEnable() => World.agents.Add(this);
+    protected override void OnEnable()
+    {
+        World.agents.Add(this);
+        Controller();
+    }
     protected override void OnDisable() => World.agents.Remove(this);
 
     bool Plan()
@@ -244,9 +249,11 @@ public sealed class NavMeshAgent : Behaviour
             }
             // On the floor: a small push down; the controller steps up risers itself, as the player's does.
             else { _fallSpeed = 0; dy = -StickDown; }
+            cc.passAgents = _passing;
             cc.Move(new Vector3(move.X, dy, move.Z));
             var now = Feet();
             NoteBlocker(cc, horizontal, now - feet, dt);
+            if (_passing && !OverlapsAgent(cc)) _passing = false;
             _cell = w.finder.Track(_cell, now);
         }
         else if (move != Vector3.Zero)
@@ -266,14 +273,51 @@ public sealed class NavMeshAgent : Behaviour
 
     void NoteBlocker(CharacterController cc, Vector3 wanted, Vector3 moved, float dt)
     {
+        bool byWalker = false, byAgent = false;
         if (wanted.LengthSquared() > 1e-8f && new Vector2(moved.X, moved.Z).LengthSquared() < wanted.LengthSquared() * 0.25f)
             foreach (var touch in cc.touchesForStep)
-                if (touch.collider is CharacterController other && other != cc && other.gameObject != gameObject && other.GetComponent<NavMeshAgent>() == null)
+                if (touch.collider is CharacterController other && other != cc && other.gameObject != gameObject)
                 {
-                    blockedTime += dt;
-                    return;
+                    if (other.drivenByAgent) byAgent = true; else byWalker = true;
                 }
-        blockedTime = 0;
+        blockedTime = byWalker ? blockedTime + dt : 0;
+        _agentBlockedTime = byAgent ? _agentBlockedTime + dt : 0;
+        // Held by the house itself while it walks: pushed off its path (by someone passing, or into a door frame),
+        // the next corner may lie behind a wall. A path from where it stands goes round.
+        bool stalled = wanted.LengthSquared() > 1e-8f && new Vector2(moved.X, moved.Z).LengthSquared() < wanted.LengthSquared() * 0.25f;
+        _stallTime = stalled && !byWalker && !byAgent ? _stallTime + dt : 0;
+        if (_stallTime > ReplanAfterSeconds && _hasDestination)
+        {
+            _stallTime = 0;
+            _pathVersion = -1;
+            _keptFrom = -1;
+            Plan();
+        }
+        // Two agents face to face in a doorway, or pressed together at an angle, hold each other for good: after a
+        // moment each squeezes past the other, as agents that steer round each other would.
+        if (_agentBlockedTime > PassAfterSeconds) _passing = true;
+    }
+
+    /// <summary>Seconds two agents press on against each other before they squeeze past.</summary>
+    public const float PassAfterSeconds = 0.5f;
+    float _agentBlockedTime, _stallTime;
+    bool _passing;
+    const float ReplanAfterSeconds = 0.3f;
+
+    /// <summary>Does this agent's body overlap another agent's (flat, within a body's height)?</summary>
+    bool OverlapsAgent(CharacterController cc)
+    {
+        var p = cc.transform.position;
+        foreach (var a in World.agents)
+        {
+            if (a == this) continue;
+            var other = a.Controller();
+            if (other == null || !other.isActiveAndEnabled) continue;
+            var q = other.transform.position;
+            float reach = cc.radius * MathF.Abs(cc.transform.lossyScale.X) + other.radius * MathF.Abs(other.transform.lossyScale.X) + 0.1f;
+            if (MathF.Abs(p.Y - q.Y) < 2f && new Vector2(p.X - q.X, p.Z - q.Z).LengthSquared() < reach * reach) return true;
+        }
+        return false;
     }
 
     Vector3 Advance(Vector3 feet, float step)
@@ -335,7 +379,11 @@ public sealed class NavMeshAgent : Behaviour
 
     CharacterController? Controller()
     {
-        if (_controller == null || _controller.destroyed) _controller = GetComponent<CharacterController>();
+        if (_controller == null || _controller.destroyed)
+        {
+            _controller = GetComponent<CharacterController>();
+            if (_controller != null) _controller.drivenByAgent = true;
+        }
         return _controller;
     }
 

@@ -31,6 +31,7 @@ internal sealed class CapsuleMover
 
     // Settings of the move in progress.
     Transform? self;
+    bool passAgents;
     float radius, half, skin, stepOffset, cosSlope;
     JVector sweepDir;
 
@@ -56,6 +57,8 @@ internal sealed class CapsuleMover
         var go = s.info.collider.attachedObject;
         if (go == null) return true; // a stand-in of the warm-up: solid, and nobody's own
         if (go.layer == Physics.DebrisLayer) return false;
+        // An agent squeezing past others goes through them, and they through it, so neither shoves the other aside.
+        if (s.info.collider is CharacterController { drivenByAgent: true } agent && (passAgents || agent.passAgents)) return false;
         return self == null || !go.transform.IsChildOf(self);
     }
 
@@ -63,8 +66,9 @@ internal sealed class CapsuleMover
     bool AcceptSweep(DynamicTree.SweepCastResult r) =>
         JVector.Dot(r.Normal, sweepDir) > 1e-4f || (r.Lambda == 0 && r.Normal.LengthSquared() == 0);
 
-    public void Configure(float radius, float halfCylinder, float skin, float stepOffset, float slopeLimitDegrees, Transform? self)
+    public void Configure(float radius, float halfCylinder, float skin, float stepOffset, float slopeLimitDegrees, Transform? self, bool passAgents = false)
     {
+        this.passAgents = passAgents;
         this.radius = radius;
         half = halfCylinder;
         this.skin = skin;

@@ -20,6 +20,11 @@ public sealed class CharacterController : Collider
     public float skinWidth = 0.01f;
 
     public bool isGrounded { get; internal set; }
+
+    /// <summary>Moved by a navigation agent (an enemy's body).</summary>
+    internal bool drivenByAgent;
+    /// <summary>The next moves go through other agents' bodies: set by an agent squeezing past another in a doorway.</summary>
+    internal bool passAgents;
     public Vector3 velocity { get; internal set; }
     public CollisionFlags collisionFlags { get; internal set; }
 
@@ -62,7 +67,7 @@ public sealed class CharacterController : Collider
         var d = WorldSize(t.lossyScale);
         float r = d.X * 0.5f;
         var mover = w.mover;
-        mover.Configure(r, MathF.Max(0, d.Y * 0.5f - r), MathF.Max(1e-3f, skinWidth), MathF.Max(0, stepOffset), slopeLimit, t);
+        mover.Configure(r, MathF.Max(0, d.Y * 0.5f - r), MathF.Max(1e-3f, skinWidth), MathF.Max(0, stepOffset), slopeLimit, t, passAgents);
         var end = mover.Move(start, motion, isGrounded, out bool grounded, out var flags);
 
         t.position = pivot + (end - start);

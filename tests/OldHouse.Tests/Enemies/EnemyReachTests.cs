@@ -95,4 +95,41 @@ public class EnemyReachTests
         Assert.True(RunUntil(t.host, () => ma.State == 1, 12), $"granny is at {ma.transform.position}, not at the bedside table");
         Assert.True(Flat(ma.transform.position, sideTable) <= Enemy.ReachDistance + 0.1f);
     }
+
+    [Theory]
+    // granny from, grandpa from: head on through the kitchen doorway, and one walking into the other's back
+    [InlineData(-93.9f, -93.6f, -93.9f, -90.0f)]
+    [InlineData(-93.9f, -93.6f, -93.9f, -92.6f)]
+    [InlineData(-94.7f, -92.65f, -92.73f, -90.13f)]
+    public void Granny_and_grandpa_meeting_in_the_kitchen_doorway_get_past_each_other(float maX, float maZ, float paX, float paZ)
+    {
+        VariblesGlobal.Reset();
+        using var t = new TestHost();
+        VariblesGlobal.GameMode = 0; // Ghost: only their targets move them
+        t.host.LoadScene("game");
+        t.Frames(2);
+        VariblesGlobal.PauseGame = false;
+        GameConsole.Teleport(GameObject.Find("FPSController")!, new Vector3(-86.5f, 4.12f, -91.5f)); // out of the way, in the attic
+        var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
+        var pa = GameObject.Find("GrandPA")!.GetComponent<HumanPa>()!;
+        ma.Agent!.Warp(new Vector3(maX, 0, maZ));
+        pa.Agent!.Warp(new Vector3(paX, 0, paZ));
+        var maGoal = GameObject.Find("ChairMainRoom")!.transform.position;   // in the living room
+        var paGoal = new Vector3(-93.5f, 0, -96.0f);                         // the kitchen's far side
+        HumanMa.PositionGo = maGoal;
+        HumanPa.PositionGo = paGoal;
+        ma.State = pa.State = 0;
+
+        bool maThere = false, paThere = false;
+        RunUntil(t.host, () =>
+        {
+            maThere |= ma.State == 1;
+            paThere |= pa.State == 1;
+            return maThere && paThere;
+        }, 6);
+        Assert.True(maThere, $"granny is held at {ma.transform.position}, grandpa at {pa.transform.position}");
+        Assert.True(paThere, $"grandpa is held at {pa.transform.position}, granny at {ma.transform.position}");
+        Assert.True(Flat(ma.transform.position, maGoal) <= Enemy.ReachDistance + 0.1f);
+        Assert.True(Flat(pa.transform.position, paGoal) <= Enemy.ReachDistance + 0.1f);
+    }
 }

@@ -89,6 +89,25 @@ public class NavMeshAgentTests
     }
 
     [Fact]
+    public void Pushed_back_behind_the_wall_it_came_through_the_agent_goes_round_again()
+    {
+        using var t = new TestHost();
+        Floor("ground", 0, 0, 16, 8);
+        Box("wall", new Vector3(0, 1.25f, -1.25f), new Vector3(0.2f, 2.5f, 5.5f));   // a doorway from z 1.5 to 4
+        t.host.navigation.Build();
+        var agent = Agent(new Vector3(-6, 0, -2), controller: true);
+        var goal = new Vector3(6, 0, -2);
+        agent.SetDestination(goal);
+        Assert.True(RunUntil(t.host, () => Feet(agent).X > 1.0f, 10), $"never came through, at {Feet(agent)}");
+
+        // Shoved back through the wall (as by someone passing): the goal lies straight behind the wall now.
+        var cc = agent.GetComponent<CharacterController>()!;
+        cc.Place(new Vector3(-1, 0, -1));
+        Assert.True(RunUntil(t.host, () => !agent.hasPath, 10), $"held against the wall at {Feet(agent)}");
+        Assert.True(Vector3.Distance(Feet(agent), goal) < 0.15f, $"stopped at {Feet(agent)}");
+    }
+
+    [Fact]
     public void AgentWithAControllerStepsOffATableToTheFloor()
     {
         using var t = new TestHost();
