@@ -8,7 +8,7 @@ namespace OldHouse.Desktop.Rendering;
 /// The UI's icons, drawn from shapes in the image's rectangle (screen space, top-left origin).
 /// Unknown names draw a plain rectangle.
 /// </summary>
-internal static class Icons
+internal static partial class Icons
 {
     /// <summary>Draws the named icon; false when the name is unknown.</summary>
     public static bool Draw(string name, Rectangle r, Color c)
@@ -53,6 +53,10 @@ internal static class Icons
             case "blood": Blood(r, c); return true;
             case "house": House(o, s, c); return true;
             case "present": Present(o, s, c); return true;
+            case "granny": Granny(r, c); return true;
+            case "grandpa": Grandpa(r, c); return true;
+            case "dog": Dog(r, c); return true;
+            case "vignette": Vignette(r, c); return true;
             default: return false;
         }
     }
