@@ -149,6 +149,8 @@ internal static class WindowApp
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long tStep = Stopwatch.GetTimestamp();
             host.Step(dt);
+            // A second look at the devices between the step and the drawing: a quick click in a slow frame is seen.
+            input.PollMidFrame();
             long tDraw = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();

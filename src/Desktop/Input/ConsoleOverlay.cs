@@ -41,26 +41,26 @@ internal sealed class ConsoleOverlay
             open = true;
             toggle = false;
         }
-        if (toggle || Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (toggle || keys.KeyPresses(KeyCode.Escape) > 0)
         {
             open = false;
-            while (Raylib.GetCharPressed() != 0) { }
+            keys.DiscardChars();
             return;
         }
         bool changed = false;
-        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+        foreach (int ch in keys.TypedChars)
         {
             if (ch is '`' or '~' || ch < 32 || line.Length >= GameConsole.MaxLine) continue;
             line.Append(char.ConvertFromUtf32(ch));
             changed = true;
         }
-        if ((Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) && line.Length > 0)
+        for (int n = keys.BackspaceStrokes; n > 0 && line.Length > 0; n--)
         {
             line.Length--;
             if (line.Length > 0 && char.IsHighSurrogate(line[^1])) line.Length--;
             changed = true;
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (keys.KeyPresses(KeyCode.Return) > 0 || keys.KeyPresses(KeyCode.KpEnter) > 0)
         {
             var cmd = line.ToString().Trim();
             line.Clear();

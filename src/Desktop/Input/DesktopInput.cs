@@ -30,11 +30,19 @@ internal sealed class DesktopInput
     int mouseFinger = -1;
     bool locked;
 
-    // This frame's keyboard as the window saw it, before the console takes it: held, and pressed since the last frame
-    // (from raylib's key queue, so a press and release between two frames still counts).
+    // What the devices did since the last frame, gathered at every poll of the window (the one between frames and
+    // the one in the middle of a frame): held, and pressed, from raylib's key queue and from each look, so a press
+    // and release between two looks at the keys still counts and a quick click in a long frame is still seen.
     static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
-    readonly bool[] keyDown = new bool[KeyCount];
-    readonly int[] keyPresses = new int[KeyCount];
+    readonly ButtonSamples keys = new(KeyCount);
+    readonly ButtonSamples mouse = new(3);
+    readonly ButtonSamples pad = new(Enum.GetValues<PadButton>().Length);
+    int backspaceRepeats;
+    const int MaxChars = 256;
+    readonly List<int> chars = new(MaxChars);
+    Vector2 mouseDelta;
+    float mouseWheel;
+    bool padSeen;
     static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = BuildCodes();
 
     static Dictionary<KeyboardKey, KeyCode> BuildCodes()
@@ -44,29 +52,57 @@ internal sealed class DesktopInput
         return d;
     }
 
-    /// <summary>Reads the keyboard; call once a frame before anything asks about keys.</summary>
-    public void ReadKeys()
+    /// <summary>Takes what the window's last poll gathered; raylib forgets it at its next poll.</summary>
+    void Look()
     {
-        Array.Clear(keyPresses);
         for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
-            if (CodeOf.TryGetValue(k, out var code)) keyPresses[(int)code]++;
-        foreach (var (code, key) in Keys)
+            if (CodeOf.TryGetValue(k, out var code)) keys.Queued((int)code);
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (chars.Count < MaxChars) chars.Add(ch);
+        foreach (var (code, key) in Keys) keys.Look((int)code, Raylib.IsKeyDown(key));
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaceRepeats++;
+        for (int b = 0; b < 3; b++) mouse.Look(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        mouseDelta += Raylib.GetMouseDelta();
+        mouseWheel += Raylib.GetMouseWheelMove();
+        if (Raylib.IsGamepadAvailable(0))
         {
-            int i = (int)code;
-            keyDown[i] = Raylib.IsKeyDown(key);
-            // A press the queue missed (it holds a limited number) still shows as an edge.
-            if (keyDown[i] && !wasDown[i] && keyPresses[i] == 0) keyPresses[i] = 1;
-            wasDown[i] = keyDown[i];
+            padSeen = true;
+            foreach (var (code, button) in Pad) pad.Look((int)code, Raylib.IsGamepadButtonDown(0, button));
         }
+        else if (padSeen) { padSeen = false; pad.Clear(); }
     }
 
-    readonly bool[] wasDown = new bool[KeyCount];
+    /// <summary>Reads the devices after the poll between frames; call once a frame before anything asks about keys.</summary>
+    public void ReadKeys() => Look();
+
+    /// <summary>
+    /// Polls the window once more in the middle of a frame (after the game's step, before drawing) and keeps what it
+    /// saw for the next frame: a press shorter than a slow frame is caught if it spans this poll or the one between
+    /// frames. Raylib's own per-frame state is only ever read through <see cref="Look"/>.
+    /// </summary>
+    public void PollMidFrame()
+    {
+        Raylib.PollInputEvents();
+        Look();
+    }
+
+    /// <summary>How often a key was pressed since the last frame, whoever has the keyboard.</summary>
+    public int KeyPresses(KeyCode k) => keys.Presses((int)k);
+
+    /// <summary>Backspace's presses and its repeats while held, for the console's line.</summary>
+    public int BackspaceStrokes => keys.Presses((int)KeyCode.Backspace) + backspaceRepeats;
+
+    /// <summary>Characters typed since the last frame (code points), whoever has the keyboard.</summary>
+    public IReadOnlyList<int> TypedChars => chars;
+
+    /// <summary>The typed characters are used up (the console closing on them): the game does not get them.</summary>
+    public void DiscardChars() => chars.Clear();
 
     /// <summary>How often keys bound to the action were pressed since the last frame, whoever has the keyboard.</summary>
     public int Presses(GameHost host, ShellAction action)
     {
         int n = 0;
-        foreach (var k in host.controls.KeysOf(action)) n += keyPresses[(int)k];
+        foreach (var k in host.controls.KeysOf(action)) n += keys.Presses((int)k);
         return n;
     }
 
@@ -113,50 +149,42 @@ internal sealed class DesktopInput
         foreach (var (code, _) in Keys)
         {
             int i = (int)code;
-            bool held = keysToGame && keyDown[i];
-            // A tap between two frames is a press and a release inside this one.
-            if (keysToGame && keyPresses[i] > 0)
-            {
-                if (input.GetKey(code)) input.SetKey(code, false);
-                input.SetKey(code, true);
-            }
-            input.SetKey(code, held);
+            input.ReportKey(code, keysToGame ? keys.Presses(i) : 0, keysToGame && keys.Down(i));
         }
         if (keysToGame)
-        {
-            for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            foreach (int ch in chars)
                 if (ch < 0x10000) input.TypeChar((char)ch);
-        }
 
         // The pad's left stick is the device's walk vector; scripts and keys add theirs.
         var move = Vector2.Zero;
-        bool pad = Raylib.IsGamepadAvailable(0);
-        input.gamepadConnected = pad;
-        if (pad)
+        bool padOn = Raylib.IsGamepadAvailable(0);
+        input.gamepadConnected = padOn;
+        if (padOn)
         {
             move = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             var rs = Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
             input.padLook = rs * padLookSpeed * dt;
-            foreach (var (code, button) in Pad) input.SetPadButton(code, Raylib.IsGamepadButtonDown(0, button));
         }
+        foreach (var (code, _) in Pad) input.ReportPadButton(code, pad.Presses((int)code), pad.Down((int)code));
         input.moveAxis = move;
 
         // Mouse: screen origin bottom-left.
         var mp = Raylib.GetMousePosition();
         var pos = locked ? new Vector2(w * 0.5f, h * 0.5f) : new Vector2(mp.X, h - mp.Y);
         input.mousePosition = pos;
-        input.mouseWheel = Raylib.GetMouseWheelMove();
-        if (locked)
-        {
-            var d = Raylib.GetMouseDelta();
-            input.mouseDelta = new Vector2(d.X, -d.Y);
-        }
-        for (int b = 0; b < 3; b++) input.SetMouseButton(b, Raylib.IsMouseButtonDown((MouseButton)b));
+        input.mouseWheel = mouseWheel;
+        if (locked) input.mouseDelta = new Vector2(mouseDelta.X, -mouseDelta.Y);
+        for (int b = 0; b < 3; b++) input.ReportMouseButton(b, mouse.Presses(b), mouse.Down(b));
+        mouseFinger = input.ReportPointer(mouseFinger, mouse.Presses(0), mouse.Down(0), pos);
 
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && mouseFinger < 0) mouseFinger = input.PointerDown(pos);
-        else if (down) input.PointerMove(mouseFinger, pos);
-        else if (mouseFinger >= 0) { input.PointerUp(mouseFinger, pos); mouseFinger = -1; }
+        // All of it is the game's now; the next looks gather for the next frame.
+        keys.NextFrame();
+        mouse.NextFrame();
+        pad.NextFrame();
+        backspaceRepeats = 0;
+        chars.Clear();
+        mouseDelta = Vector2.Zero;
+        mouseWheel = 0;
     }
 
     static Vector2 Stick(float x, float y)
@@ -179,7 +207,7 @@ internal sealed class DesktopInput
             if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
             locked = want;
             // The delta of the lock itself is a jump, not a look.
-            Raylib.GetMouseDelta();
+            mouseDelta = Vector2.Zero;
         }
         input.cursorLocked = locked;
     }

@@ -99,6 +99,33 @@ public sealed class DesktopWindowTests() : TempFolderTest("window")
         Assert.True(green > 300, $"the debug view is off after 11 taps ({green} green pixels)");
     }
 
+    [WindowFact(Needs = "xdotool")]
+    public void A_quick_tap_of_a_bound_key_acts_in_play()
+    {
+        // F fires the stun gun and G drops it, each pressed and released at once: never held at any poll of the window.
+        var ready = Path.Combine(dir, "ready.png");
+        var script = Path.Combine(dir, "bound-taps.txt");
+        File.WriteAllLines(script, [
+            "mode 0", "wait 0.1", "call PromoActor PromoStart.Finish", "set GameSettings.controlScheme KeyboardMouse",
+            "set SelectObject Pistol", "set Ammo 3", "wait 0.5", "screenshot " + ready,
+            "waitobj IcoDropDown inactive 40", "wait 0.3", "expect Ammo 2", "expect SelectObject \"\"", "expectnoerrors", "quit"]);
+        int sent = 0;
+        var r = DesktopProcess.Run(["--scene", "game", "--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true,
+            timeoutSeconds: 120, whileRunning: display =>
+            {
+                // Once the scenario has the gun in hand (its screenshot is written), into the focused window.
+                var until = DateTime.UtcNow.AddSeconds(90);
+                while (!File.Exists(ready) && DateTime.UtcNow < until) Thread.Sleep(100);
+                Thread.Sleep(300);
+                if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
+                if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "f") == 0) sent++;
+                Thread.Sleep(300);
+                if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "g") == 0) sent++;
+            });
+        Assert.True(sent == 2, $"xdotool sent {sent} of 2 taps\n{r}");
+        Assert.True(r.ExitCode == 0, r.ToString());
+    }
+
     [WindowFact]
     public void A_window_larger_than_the_screen_is_made_to_fit()
     {
