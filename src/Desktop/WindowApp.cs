@@ -86,7 +86,7 @@ internal static class WindowApp
         using var renderer = new Renderer(host, LoadFonts, o.renderBaseline, painting);
         // Every language's letters go into the first font load, so a switch never draws a frame of '?'.
         foreach (var t in OldHouse.Game.VariblesGlobalText.Tables?.AllStrings() ?? []) renderer.text.Cover(t);
-        var input = new DesktopInput();
+        using var input = new DesktopInput();
         var console = new ConsoleOverlay(host);
         string? pendingShot = null;
         host.console.Register("screenshot", a =>

@@ -11,7 +11,7 @@ namespace OldHouse.Desktop.Input;
 /// The mouse is finger 0 with bottom-left coordinates; while the cursor is locked it presses at
 /// the screen centre (the crosshair) and its movement becomes mouse-look delta.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput : IDisposable
 {
     static readonly (KeyCode code, KeyboardKey key)[] Keys = BuildKeys();
     static readonly (PadButton code, RlPad button)[] Pad =
@@ -35,7 +35,7 @@ internal sealed class DesktopInput
     // and release between two looks at the keys still counts and a quick click in a long frame is still seen.
     static readonly int KeyCount = Enum.GetValues<KeyCode>().Length;
     readonly ButtonSamples keys = new(KeyCount);
-    readonly ButtonSamples mouse = new(3);
+    readonly ButtonSamples mouse;
     readonly ButtonSamples pad = new(Enum.GetValues<PadButton>().Length);
     int backspaceRepeats;
     const int MaxChars = 256;
@@ -43,6 +43,10 @@ internal sealed class DesktopInput
     Vector2 mouseDelta;
     float mouseWheel;
     bool padSeen;
+    // X11's own record of the clicks: one pressed and released between two polls never shows in raylib's state.
+    readonly X11RawButtons? rawButtons = X11RawButtons.TryOpen();
+
+    public DesktopInput() => mouse = new ButtonSamples(3, separateRecord: rawButtons != null);
     static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = BuildCodes();
 
     static Dictionary<KeyboardKey, KeyCode> BuildCodes()
@@ -61,6 +65,8 @@ internal sealed class DesktopInput
             if (chars.Count < MaxChars) chars.Add(ch);
         foreach (var (code, key) in Keys) keys.Look((int)code, Raylib.IsKeyDown(key));
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaceRepeats++;
+        // A click counts where the window takes it: focused, and on the view or with the cursor locked to it.
+        rawButtons?.Read(mouse, Raylib.IsWindowFocused() && (locked || Raylib.IsCursorOnScreen()));
         for (int b = 0; b < 3; b++) mouse.Look(b, Raylib.IsMouseButtonDown((MouseButton)b));
         mouseDelta += Raylib.GetMouseDelta();
         mouseWheel += Raylib.GetMouseWheelMove();
@@ -73,7 +79,13 @@ internal sealed class DesktopInput
     }
 
     /// <summary>Reads the devices after the poll between frames; call once a frame before anything asks about keys.</summary>
-    public void ReadKeys() => Look();
+    public void ReadKeys()
+    {
+        Look();
+        keys.EndLooks();
+        mouse.EndLooks();
+        pad.EndLooks();
+    }
 
     /// <summary>
     /// Polls the window once more in the middle of a frame (after the game's step, before drawing) and keeps what it
@@ -178,14 +190,13 @@ internal sealed class DesktopInput
         mouseFinger = input.ReportPointer(mouseFinger, mouse.Presses(0), mouse.Down(0), pos);
 
         // All of it is the game's now; the next looks gather for the next frame.
-        keys.NextFrame();
-        mouse.NextFrame();
-        pad.NextFrame();
         backspaceRepeats = 0;
         chars.Clear();
         mouseDelta = Vector2.Zero;
         mouseWheel = 0;
     }
+
+    public void Dispose() => rawButtons?.Dispose();
 
     static Vector2 Stick(float x, float y)
     {

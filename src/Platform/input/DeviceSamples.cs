@@ -4,25 +4,38 @@ namespace OldHouse.Platform;
 
 /// <summary>
 /// What a device's buttons did between two frames, from several looks at them: the window looks more than once a
-/// frame, so a quick tap that is down at one look and up at the next still counts, and a device that queues its
-/// presses (the keyboard) counts each queued press. A press is counted once, however it was seen.
+/// frame, so a quick tap that is down at one look and up at the next still counts, and a record of presses (the
+/// keyboard's queue, or the mouse's clicks as the display server reports them) counts one too quick for any look.
+/// A press is counted once, however it was seen. Call <see cref="EndLooks"/> when the frame takes them.
 /// </summary>
 public sealed class ButtonSamples
 {
-    readonly bool[] down, lastLook;
-    readonly int[] queued, edges;
+    readonly bool[] down, lastLook, held;
+    readonly int[] queued, edges, presses, waitingQueued, waitingEdges;
+    readonly bool separateRecord;
 
-    public ButtonSamples(int count)
+    /// <param name="count">Buttons.</param>
+    /// <param name="separateRecord">
+    /// The presses are recorded apart from the looks (another connection to the display server): a press may reach
+    /// the one a look before the other. One seen by only one of them then waits a frame for the other before it
+    /// counts alone, and a button never counts as held without a press.
+    /// </param>
+    public ButtonSamples(int count, bool separateRecord = false)
     {
+        this.separateRecord = separateRecord;
         down = new bool[count];
         lastLook = new bool[count];
+        held = new bool[count];
         queued = new int[count];
         edges = new int[count];
+        presses = new int[count];
+        waitingQueued = new int[count];
+        waitingEdges = new int[count];
     }
 
     public int count => down.Length;
 
-    /// <summary>A press from the device's own queue.</summary>
+    /// <summary>A press from the record of presses.</summary>
     public void Queued(int button)
     {
         if ((uint)button < (uint)queued.Length) queued[button]++;
@@ -37,28 +50,46 @@ public sealed class ButtonSamples
         down[button] = isDown;
     }
 
-    /// <summary>
-    /// Presses since the last frame. The queue holds every press unless it overflowed, the looks see only those that
-    /// lasted past a look: the larger of the two, so none is counted twice.
-    /// </summary>
-    public int Presses(int button) => (uint)button < (uint)down.Length ? Math.Max(queued[button], edges[button]) : 0;
-
-    /// <summary>Held at the last look.</summary>
-    public bool Down(int button) => (uint)button < (uint)down.Length && down[button];
-
-    /// <summary>After the frame took them: presses start again from zero, what is held stays held.</summary>
-    public void NextFrame()
+    /// <summary>The frame takes what the looks gathered: <see cref="Presses"/> and <see cref="Down"/> hold it until the next call.</summary>
+    public void EndLooks()
     {
-        Array.Clear(queued);
-        Array.Clear(edges);
+        for (int b = 0; b < down.Length; b++)
+        {
+            int q = queued[b], e = edges[b];
+            queued[b] = edges[b] = 0;
+            if (!separateRecord)
+            {
+                // The queue holds every press unless it overflowed, the looks see only those that lasted past a look:
+                // the larger of the two.
+                presses[b] = Math.Max(q, e);
+                held[b] = down[b];
+                continue;
+            }
+            // Paired first with what waited from the last frame, then with each other; what waited and found no
+            // pair counts now, what is new and alone waits.
+            int m1 = Math.Min(waitingQueued[b], e); waitingQueued[b] -= m1; e -= m1;
+            int m2 = Math.Min(waitingEdges[b], q); waitingEdges[b] -= m2; q -= m2;
+            int m3 = Math.Min(q, e); q -= m3; e -= m3;
+            presses[b] = m1 + m2 + m3 + waitingQueued[b] + waitingEdges[b];
+            waitingQueued[b] = q;
+            waitingEdges[b] = e;
+            held[b] = down[b] && (presses[b] > 0 || held[b]);
+        }
     }
 
-    /// <summary>Everything let go (the window lost the focus, or a device went away).</summary>
+    /// <summary>Presses in the frame last taken.</summary>
+    public int Presses(int button) => (uint)button < (uint)down.Length ? presses[button] : 0;
+
+    /// <summary>Held at the frame last taken.</summary>
+    public bool Down(int button) => (uint)button < (uint)down.Length && held[button];
+
+    /// <summary>Everything let go (a device went away).</summary>
     public void Clear()
     {
-        NextFrame();
+        foreach (var a in new[] { queued, edges, presses, waitingQueued, waitingEdges }) Array.Clear(a);
         Array.Clear(down);
         Array.Clear(lastLook);
+        Array.Clear(held);
     }
 }
 

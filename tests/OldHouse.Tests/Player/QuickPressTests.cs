@@ -12,27 +12,49 @@ namespace OldHouse.Tests.Player;
 public class QuickPressTests
 {
     [Theory]
-    // q: a press from the key queue; d, u: a look that finds the button down, up; |: the frame takes them.
-    [InlineData("q", 1, false)]      // pressed and released between two looks: only the queue saw it
-    [InlineData("du", 1, false)]     // down at the look in the middle of a frame, up at the next
-    [InlineData("qd", 1, true)]      // queued and seen: one press, not two
-    [InlineData("qqd", 2, true)]     // two taps, the second still held
-    [InlineData("dud", 2, true)]     // two clicks seen between two frames
-    [InlineData("qd|d", 0, true)]    // held on: pressed in the frame it went down only
-    [InlineData("d|ud", 1, true)]    // let go and pressed again between frames
-    [InlineData("qd|u", 0, false)]
-    public void A_press_is_counted_once_however_it_was_seen(string looks, int presses, bool held)
+    // q: a recorded press; d, u: a look that finds the button down, up; |: the frame takes them. Presses of each frame.
+    // The keyboard: raylib's queue and its state come from the same poll.
+    [InlineData(false, "q", "1", false)]          // pressed and released between two looks: only the queue saw it
+    [InlineData(false, "du", "1", false)]         // down at the look in the middle of a frame, up at the next
+    [InlineData(false, "qd", "1", true)]          // queued and seen: one press, not two
+    [InlineData(false, "qqd", "2", true)]         // two taps, the second still held
+    [InlineData(false, "dud", "2", true)]         // two presses seen between two frames
+    [InlineData(false, "qd|d|u", "1,0,0", false)] // held on: pressed in the frame it went down only
+    [InlineData(false, "d|ud", "1,1", true)]      // let go and pressed again between frames
+    // The mouse with the display server's own record of clicks, a moment off the window's looks.
+    [InlineData(true, "qd|d|u", "1,0,0", false)]  // seen by both at once
+    [InlineData(true, "q|u", "0,1", false)]       // a click inside one poll: it waits a frame for a look, then counts
+    [InlineData(true, "q|d|u", "0,1,0", false)]   // recorded a look early: the press and the hold come together
+    [InlineData(true, "d|qd|u", "0,1,0", false)]  // seen a look before it was recorded: counted once, not twice
+    [InlineData(true, "d|d|u", "0,1,0", false)]   // never recorded (the window was not focused): counts alone a frame on
+    [InlineData(true, "qqd|d", "1,1", true)]      // a double click, held the second time: the quick one waits a frame
+    public void A_press_is_counted_once_however_it_was_seen(bool separateRecord, string looks, string perFrame, bool held)
     {
-        var s = new ButtonSamples(1);
-        foreach (var c in looks)
+        var s = new ButtonSamples(1, separateRecord);
+        var counted = new List<int>();
+        foreach (var c in looks + "|")
             switch (c)
             {
                 case 'q': s.Queued(0); break;
                 case 'd': s.Look(0, true); break;
                 case 'u': s.Look(0, false); break;
-                case '|': s.NextFrame(); break;
+                case '|': s.EndLooks(); counted.Add(s.Presses(0)); break;
             }
-        Assert.Equal((presses, held), (s.Presses(0), s.Down(0)));
+        Assert.Equal((perFrame, held), (string.Join(",", counted), s.Down(0)));
+    }
+
+    [Fact]
+    public void With_a_separate_record_a_button_is_never_held_without_its_press()
+    {
+        // Seen down before its click was recorded: the game sees neither until the click comes, then both.
+        var s = new ButtonSamples(1, separateRecord: true);
+        s.Look(0, true);
+        s.EndLooks();
+        Assert.Equal((0, false), (s.Presses(0), s.Down(0)));
+        s.Queued(0);
+        s.Look(0, true);
+        s.EndLooks();
+        Assert.Equal((1, true), (s.Presses(0), s.Down(0)));
     }
 
     static TestHost Holding(string item)

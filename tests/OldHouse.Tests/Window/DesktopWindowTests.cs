@@ -100,15 +100,16 @@ public sealed class DesktopWindowTests() : TempFolderTest("window")
     }
 
     [WindowFact(Needs = "xdotool")]
-    public void A_quick_tap_of_a_bound_key_acts_in_play()
+    public void A_quick_click_or_tap_of_a_bound_key_acts_in_play()
     {
-        // F fires the stun gun and G drops it, each pressed and released at once: never held at any poll of the window.
+        // The right button and F fire the stun gun and G drops it, each pressed and released at once: never held at
+        // any poll of the window.
         var ready = Path.Combine(dir, "ready.png");
         var script = Path.Combine(dir, "bound-taps.txt");
         File.WriteAllLines(script, [
             "mode 0", "wait 0.1", "call PromoActor PromoStart.Finish", "set GameSettings.controlScheme KeyboardMouse",
-            "set SelectObject Pistol", "set Ammo 3", "wait 0.5", "screenshot " + ready,
-            "waitobj IcoDropDown inactive 40", "wait 0.3", "expect Ammo 2", "expect SelectObject \"\"", "expectnoerrors", "quit"]);
+            "cursor lock", "set SelectObject Pistol", "set Ammo 3", "wait 0.5", "screenshot " + ready,
+            "waitobj IcoDropDown inactive 40", "wait 0.3", "expect Ammo 1", "expect SelectObject \"\"", "expectnoerrors", "quit"]);
         int sent = 0;
         var r = DesktopProcess.Run(["--scene", "game", "--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true,
             timeoutSeconds: 120, whileRunning: display =>
@@ -118,11 +119,13 @@ public sealed class DesktopWindowTests() : TempFolderTest("window")
                 while (!File.Exists(ready) && DateTime.UtcNow < until) Thread.Sleep(100);
                 Thread.Sleep(300);
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
+                if (DesktopProcess.Tool(display, "xdotool", "click", "3") == 0) sent++;
+                Thread.Sleep(300);
                 if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "f") == 0) sent++;
                 Thread.Sleep(300);
                 if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "g") == 0) sent++;
             });
-        Assert.True(sent == 2, $"xdotool sent {sent} of 2 taps\n{r}");
+        Assert.True(sent == 3, $"xdotool sent {sent} of 3 presses\n{r}");
         Assert.True(r.ExitCode == 0, r.ToString());
     }
 
