@@ -144,7 +144,7 @@ internal static class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             host.SetScreenSize(w, h);
             float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
-            input.Poll(host, !console.open, dt);
+            input.Poll(host, !console.hadKeys, dt);
             int gcBefore = GC.CollectionCount(0);
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             long tStep = Stopwatch.GetTimestamp();

@@ -22,6 +22,8 @@ internal sealed class ConsoleOverlay
     readonly List<string> history = new();
     string shown = "~ ", shownCaret = "~ _";
     public bool open { get; private set; }
+    /// <summary>Whether the console had the keyboard in this frame's update: open, or opened or closed by it.</summary>
+    public bool hadKeys { get; private set; }
 
     public ConsoleOverlay(GameHost host)
     {
@@ -33,12 +35,15 @@ internal sealed class ConsoleOverlay
     /// <summary>Reads the keyboard for the console; call before the game's input is fed.</summary>
     public void Update(DesktopInput keys)
     {
+        // The Escape that closes the console is not also the game's (it would pause it).
+        hadKeys = open;
         bool toggle = keys.Toggled(host, ShellAction.Console);
         if (!open)
         {
             if (!toggle) return;
             // Letters typed in the same frame as the ~ belong to the line; the ~ itself is skipped below.
             open = true;
+            hadKeys = true;
             toggle = false;
         }
         if (toggle || keys.KeyPresses(KeyCode.Escape) > 0)

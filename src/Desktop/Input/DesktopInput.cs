@@ -38,6 +38,7 @@ internal sealed class DesktopInput : IDisposable
     readonly ButtonSamples mouse;
     readonly ButtonSamples pad = new(Enum.GetValues<PadButton>().Length);
     int backspaceRepeats;
+    readonly bool[] shellHeld = new bool[KeyCount];
     const int MaxChars = 256;
     readonly List<int> chars = new(MaxChars);
     Vector2 mouseDelta;
@@ -157,11 +158,16 @@ internal sealed class DesktopInput : IDisposable
 
         ApplyCursorLock(host);
 
-        // Keys (the walk keys among them: the bindings turn them into the walk vector).
+        // Keys (the walk keys among them: the bindings turn them into the walk vector). A key the shell had (the
+        // console's Escape, Enter) stays the shell's until it is let go: still held, it is no new press of the game's.
         foreach (var (code, _) in Keys)
         {
             int i = (int)code;
-            input.ReportKey(code, keysToGame ? keys.Presses(i) : 0, keysToGame && keys.Down(i));
+            bool down = keys.Down(i);
+            if (!keysToGame && (down || keys.Presses(i) > 0)) shellHeld[i] = down;
+            else if (!down || keys.Presses(i) > 0) shellHeld[i] = false;
+            bool game = keysToGame && !shellHeld[i];
+            input.ReportKey(code, game ? keys.Presses(i) : 0, game && down);
         }
         if (keysToGame)
             foreach (int ch in chars)

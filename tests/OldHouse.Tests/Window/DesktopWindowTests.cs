@@ -103,13 +103,13 @@ public sealed class DesktopWindowTests() : TempFolderTest("window")
     public void A_quick_click_or_tap_of_a_bound_key_acts_in_play()
     {
         // The right button and F fire the stun gun and G drops it, each pressed and released at once: never held at
-        // any poll of the window.
+        // any poll of the window. Then the console is opened and shut with Escape.
         var ready = Path.Combine(dir, "ready.png");
         var script = Path.Combine(dir, "bound-taps.txt");
         File.WriteAllLines(script, [
             "mode 0", "wait 0.1", "call PromoActor PromoStart.Finish", "set GameSettings.controlScheme KeyboardMouse",
             "cursor lock", "set SelectObject Pistol", "set Ammo 3", "wait 0.5", "screenshot " + ready,
-            "waitobj IcoDropDown inactive 40", "wait 0.3", "expect Ammo 1", "expect SelectObject \"\"", "expectnoerrors", "quit"]);
+            "waitobj IcoDropDown inactive 40", "wait 2", "expect Ammo 1", "expectobj PanelPause absent", "expect SelectObject \"\"", "expectnoerrors", "quit"]);
         int sent = 0;
         var r = DesktopProcess.Run(["--scene", "game", "--scenario", script, "--size", "640x360", "--data-dir", dir], freshDisplay: true,
             timeoutSeconds: 120, whileRunning: display =>
@@ -124,8 +124,11 @@ public sealed class DesktopWindowTests() : TempFolderTest("window")
                 if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "f") == 0) sent++;
                 Thread.Sleep(300);
                 if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "0", "g") == 0) sent++;
+                // The console opened and shut with Escape: that Escape is the console's, the game does not pause on it.
+                Thread.Sleep(200);
+                if (DesktopProcess.Tool(display, "xdotool", "key", "--delay", "60", "grave", "Escape") == 0) sent++;
             });
-        Assert.True(sent == 3, $"xdotool sent {sent} of 3 presses\n{r}");
+        Assert.True(sent == 4, $"xdotool sent {sent} of 4 presses\n{r}");
         Assert.True(r.ExitCode == 0, r.ToString());
     }
 
