@@ -33,7 +33,7 @@ public class VillagePathBench
             (At("SpawnPoint"), At("Stairs758")), (At("DogPos1"), deck), (At("PosGrandPA"), At("DogPos2")),
             (At("room_smokehouse"), At("room_bigHouse")), (deck, At("DogPos0")),
         ];
-        outOfReach = [(At("DogPos1"), At("treeStump1")), (At("DogPos1"), new Vector3(-37f, 0.78f, -36.45f)), (At("DogPos1"), At("canoeBoat"))];
+        outOfReach = [(At("DogPos1"), new Vector3(10f, 0.6f, 28f)), (At("DogPos1"), new Vector3(-37f, 0.78f, -36.45f)), (At("DogPos1"), At("canoeBoat"))];
         foreach (var (from, to) in inReach)
             if (!host.navigation.CalculatePath(from, to, corners, out bool partial) || partial) throw new InvalidOperationException($"no way from {from} to {to}");
         foreach (var (from, to) in outOfReach)

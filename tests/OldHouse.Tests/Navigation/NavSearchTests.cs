@@ -114,7 +114,7 @@ public sealed class NavSearchTests
             AssertShortest(finder, At("room_smokehouse"), At("room_bigHouse"), partial: false);
             AssertShortest(finder, deck, At("DogPos0"), partial: false);
             // Up on the woodpile's stump, a crate in the barn, the barn's roof, the boat on the lake.
-            AssertShortest(finder, At("DogPos1"), At("treeStump1"), partial: true);
+            AssertShortest(finder, At("DogPos1"), new Vector3(10f, 0.6f, 28f), partial: true);
             AssertShortest(finder, At("Stairs758"), new Vector3(-37f, 0.78f, -36.45f), partial: true);
             AssertShortest(finder, At("DogPos3"), new Vector3(-37, 4.6f, -38), partial: true);
             AssertShortest(finder, At("SpawnPoint"), At("canoeBoat"), partial: true);
