@@ -113,48 +113,83 @@ internal sealed class ChunkLight
         return false;
     }
 
-    /// <summary>Lights the chunk: the atlas texels, and the vertex colours (curved shapes carry their light there).</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public (Color[] texels, Color[] colors) Bake(ReadOnlySpan<BakeLight> lights, Vector3 ambient, float exposure)
+    /// <summary>
+    /// Lights the chunk: the atlas texels, and the vertex colours (curved shapes carry their light there), each
+    /// point lit only by the lights that nothing in <paramref name="occluders"/> hides from it.
+    /// </summary>
+    public (Color[] texels, Color[] colors) Bake(ReadOnlySpan<ShadowedLight> lights, LightOccluders occluders, Vector3 ambient, float exposure)
+    {
+        var into = Targets();
+        BakeFaces(0, faces.Length, lights, occluders, ambient, exposure, into);
+        return into;
+    }
+
+    /// <summary>The chunk's light map and vertex colours before its faces are baked into them.</summary>
+    public (Color[] texels, Color[] colors) Targets()
     {
         var texels = new Color[width * height];
         var colors = (Color[])baseColors.Clone();
         byte full = LightBake.ToByte(LightBake.Scale);
         texels[rects[0].y * width + rects[0].x] = new Color(full, full, full, full);
-        Span<BakeLight> near = stackalloc BakeLight[32];
+        return (texels, colors);
+    }
+
+    /// <summary>
+    /// The chunk cut into runs of faces of about <paramref name="points"/> texels and vertices each, so that a big
+    /// chunk's bake spreads over the cores like the small ones'.
+    /// </summary>
+    public void Parts(int points, List<(int first, int end)> into)
+    {
+        int first = 0, sum = 0;
         for (int i = 0; i < faces.Length; i++)
+        {
+            sum += faces[i].quad ? rects[i + 1].w * rects[i + 1].h : faces[i].count;
+            if (sum >= points) { into.Add((first, i + 1)); first = i + 1; sum = 0; }
+        }
+        if (first < faces.Length) into.Add((first, faces.Length));
+    }
+
+    // Each bake thread's own working space.
+    [ThreadStatic] static Vector3[]? irradianceScratch;
+    [ThreadStatic] static LightBake.FaceScratch? faceScratch;
+
+    /// <summary>Bakes faces <paramref name="first"/> to <paramref name="end"/> (exclusive) into the targets; runs of faces may bake on different threads.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public void BakeFaces(int first, int end, ReadOnlySpan<ShadowedLight> lights, LightOccluders occluders, Vector3 ambient, float exposure,
+        (Color[] texels, Color[] colors) into)
+    {
+        var (texels, colors) = into;
+        var near = new ShadowedLight[Math.Min(lights.Length, 32)];
+        var irradiance = irradianceScratch ??= new Vector3[MaxFaceTexels * MaxFaceTexels];
+        var scratch = faceScratch ??= new LightBake.FaceScratch();
+        for (int i = first; i < end; i++)
         {
             var f = faces[i];
             // The lights that reach this face at all.
             int n = 0;
             for (int k = 0; k < lights.Length && n < near.Length; k++)
-                if (Lights(i, lights[k])) near[n++] = lights[k];
-            var reach = near[..n];
+                if (Lights(i, lights[k].light)) near[n++] = lights[k];
+            var reach = near.AsSpan(0, n);
 
             if (!f.quad)
             {
                 for (int v = 0; v < f.count; v++)
                 {
                     int vi = f.first + v;
-                    var e = LightBake.Irradiance(reach, ambient, positions[vi], normals[vi]);
+                    var e = LightBake.Irradiance(reach, occluders, ambient, positions[vi], normals[vi]);
                     var k = LightBake.Factor(e, f.tint, f.textureMean, exposure, f.emissive);
                     colors[vi] = new Color(LightBake.ToByte(k.X), LightBake.ToByte(k.Y), LightBake.ToByte(k.Z), baseColors[vi].A);
                 }
                 continue;
             }
             var (x, y, w, h) = rects[i + 1];
+            LightBake.Face(reach, occluders, ambient, f.origin, f.edgeU, f.edgeV, f.normal, w, h, irradiance, scratch);
             for (int ty = 0; ty < h; ty++)
-            {
-                var row = f.origin + f.edgeV * (ty / (float)(h - 1));
                 for (int tx = 0; tx < w; tx++)
                 {
-                    var p = row + f.edgeU * (tx / (float)(w - 1));
-                    var e = LightBake.Irradiance(reach, ambient, p, f.normal);
-                    var k = LightBake.Factor(e, f.tint, f.textureMean, exposure, f.emissive);
+                    var k = LightBake.Factor(irradiance[ty * w + tx], f.tint, f.textureMean, exposure, f.emissive);
                     texels[(y + ty) * width + x + tx] = new Color(LightBake.ToByte(k.X), LightBake.ToByte(k.Y), LightBake.ToByte(k.Z), (byte)255);
                 }
-            }
         }
-        return (texels, colors);
     }
 }

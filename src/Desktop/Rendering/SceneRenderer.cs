@@ -141,11 +141,16 @@ internal sealed class SceneRenderer : IDisposable
         public bool moving;
     }
     readonly List<LightEntry> bakedLights = new();
+    // The static boxes that stop baked light; stale once one of them went, moved or was switched.
+    readonly StaticOccluders occluders = new();
+    bool occludersStale;
     readonly Dictionary<Light, LightEntry> lightEntries = new(ReferenceEqualityComparer.Instance);
     // A light that changes this many frames in a row (a flicker, a moving lamp) is not rebaked until it rests this long.
     const int MovingFrames = 3, SettledFrames = 30, QuietFrames = 2;
     // Rebakes running on the thread pool; each is uploaded when done, a few per frame.
     readonly List<(Batch batch, int generation, int lightVersion, Task<(Color[] texels, Color[] colors)> task)> rebakes = new();
+    // Texels and vertices in one piece of the first bake's work.
+    const int BakePart = 4096;
     // Light maps uploaded per frame at most (one at least): an upload copies the texels, and waits for the frame
     // being drawn if that uses the texture.
     const int RebakeTexelsPerFrame = 1 << 18;
@@ -234,6 +239,7 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         HideCoveredFaces(groups.Values);
+        occludersStale = true;
         // Moving things stand still when a scene starts: they begin in their cells' resting batches rather
         // than drawn one by one for their first second. The first to move leaves, as it would later.
         foreach (var r in host.renderables.renderers)
@@ -264,9 +270,25 @@ internal sealed class SceneRenderer : IDisposable
         var (ambient, exposure) = BakeSettings();
         var built = new MeshBuilderOutput[made.Count];
         for (int i = 0; i < made.Count; i++) built[i] = BuildGeometry(made[i]);
+        var blocking = Occluders();
         long tGeometry = sw.ElapsedMilliseconds;
         var baked = new (Color[] texels, Color[] colors)[made.Count];
-        Parallel.For(0, made.Count, i => { if (made[i].light is { } l) baked[i] = l.Bake(lights, ambient, exposure); });
+        // Cut into runs of faces of like size, so that the biggest chunk does not hold up the rest.
+        var parts = new List<(int chunk, int first, int end)>();
+        var runs = new List<(int first, int end)>();
+        for (int i = 0; i < made.Count; i++)
+        {
+            if (made[i].light is not { } l) continue;
+            baked[i] = l.Targets();
+            runs.Clear();
+            l.Parts(BakePart, runs);
+            foreach (var (first, end) in runs) parts.Add((i, first, end));
+        }
+        Parallel.For(0, parts.Count, k =>
+        {
+            var (i, first, end) = parts[k];
+            made[i].light!.BakeFaces(first, end, lights, blocking, ambient, exposure, baked[i]);
+        });
         long tBake = sw.ElapsedMilliseconds - tGeometry;
         long texels = 0;
         foreach (var b in made) if (b.light != null) texels += b.light.width * (long)b.light.height;
@@ -276,7 +298,7 @@ internal sealed class SceneRenderer : IDisposable
             Upload(made[i], built[i], baked[i]);
             tris += made[i].triangles;
         }
-        Log.Info($"merged and baked static geometry into {made.Count} meshes ({tris} triangles, {lights.Length} lights) in {sw.ElapsedMilliseconds} ms (geometry {tGeometry} ms, light {tBake} ms, {texels / 1024} k texels)");
+        Log.Info($"merged and baked static geometry into {made.Count} meshes ({tris} triangles, {lights.Length} lights, {blocking.count} boxes stopping light) in {sw.ElapsedMilliseconds} ms (geometry {tGeometry} ms, light {tBake} ms, {texels / 1024} k texels)");
     }
 
     /// <summary>
@@ -397,7 +419,7 @@ internal sealed class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = BuildGeometry(b);
         var (ambient, exposure) = BakeSettings();
-        var baked = b.light?.Bake(ActiveBakeLights(), ambient, exposure) ?? ([], []);
+        var baked = b.light?.Bake(ActiveBakeLights(), Occluders(), ambient, exposure) ?? ([], []);
         Upload(b, g, baked);
         b.rebake = false;
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
@@ -410,11 +432,50 @@ internal sealed class SceneRenderer : IDisposable
         return (Linear(rs.ambient), rs.exposure);
     }
 
-    BakeLight[] ActiveBakeLights()
+    ShadowedLight[] ActiveBakeLights()
     {
-        var list = new List<BakeLight>();
-        foreach (var e in bakedLights) if (e.on) list.Add(e.state);
+        Occluders();
+        var list = new List<ShadowedLight>();
+        foreach (var e in bakedLights) if (e.on) list.Add(occluders.Shadowed(e.light, e.state));
         return list.ToArray();
+    }
+
+    /// <summary>The static boxes that stop light, taken again from the static chunks if one of them changed.</summary>
+    LightOccluders Occluders()
+    {
+        if (occludersStale)
+        {
+            occludersStale = false;
+            occluders.Rebuild(StaticMembers());
+        }
+        return occluders.boxes;
+    }
+
+    IEnumerable<MeshRenderer> StaticMembers()
+    {
+        foreach (var b in batches)
+            if (!b.resting)
+                foreach (var r in b.members) yield return r;
+    }
+
+    /// <summary>
+    /// A static renderer went, moved or was switched: if it stops light (or did), the occluders are taken
+    /// again and the lights around it rebaked, so a broken wall lets the light through.
+    /// </summary>
+    void StaticBoxChanged(MeshRenderer r)
+    {
+        bool was = occluders.Bounds(r, out var min, out var max);
+        bool now = !r.destroyed && StaticOccluders.Occludes(r);
+        if (!was && !now) return;
+        occludersStale = true;
+        if (!was)
+        {
+            var box = StaticOccluders.BoxOf(r);
+            var reach = box.half.Length();
+            (min, max) = (box.centre - new Vector3(reach), box.centre + new Vector3(reach));
+        }
+        foreach (var e in bakedLights)
+            if (e.on && e.state.Reaches(min, max)) MarkReached(e.state);
     }
 
     static bool Lit(Light l) => l.isActiveAndEnabled && l.intensity > 0 && l.range > 0;
@@ -491,7 +552,7 @@ internal sealed class SceneRenderer : IDisposable
                 uploaded += task.Result.texels.Length;
             }
         }
-        BakeLight[]? lightsNow = null;
+        ShadowedLight[]? lightsNow = null;
         foreach (var b in batches)
         {
             if (!b.rebake || b.baking || b.light == null) continue;
@@ -499,14 +560,14 @@ internal sealed class SceneRenderer : IDisposable
             b.baking = true;
             lightsNow ??= ActiveBakeLights();
             var (ambient, exposure) = BakeSettings();
-            rebakes.Add((b, b.generation, b.lightVersion, StartBake(b.light, lightsNow, ambient, exposure)));
+            rebakes.Add((b, b.generation, b.lightVersion, StartBake(b.light, lightsNow, Occluders(), ambient, exposure)));
         }
     }
 
     // Its own method so that the lambda's captures are made only for a chunk really rebaked, not for
     // every batch the loop looks at.
-    static Task<(Color[] texels, Color[] colors)> StartBake(ChunkLight chunk, BakeLight[] lights, Vector3 ambient, float exposure) =>
-        Task.Run(() => chunk.Bake(lights, ambient, exposure));
+    static Task<(Color[] texels, Color[] colors)> StartBake(ChunkLight chunk, ShadowedLight[] lights, LightOccluders blocking, Vector3 ambient, float exposure) =>
+        Task.Run(() => chunk.Bake(lights, blocking, ambient, exposure));
 
     void MarkReached(in BakeLight l)
     {
@@ -537,7 +598,11 @@ internal sealed class SceneRenderer : IDisposable
             switch (r.rendererData)
             {
                 case Merged rec:
-                    if (r.destroyed || r.transform.version != rec.version || r.revision != rec.revision || r.isActiveAndEnabled != rec.included) Uncover(rec);
+                    if (r.destroyed || r.transform.version != rec.version || r.revision != rec.revision || r.isActiveAndEnabled != rec.included)
+                    {
+                        Uncover(rec);
+                        if (!rec.batch.resting) StaticBoxChanged(r);
+                    }
                     if (r.destroyed)
                     {
                         if (rec.batch.resting) rec.batch.restVertices -= MeshBuilder.VertexCost(r.shape);
@@ -643,6 +708,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         batches.Clear();
         lightEntries.Clear();
+        occluders.Rebuild([]);
+        occludersStale = false;
         restingBatches.Clear();
         foreach (var r in singles) r.rendererData = null;
         singles.Clear();

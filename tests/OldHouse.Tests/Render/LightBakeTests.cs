@@ -43,10 +43,10 @@ public class LightBakeTests
         var ambient = new Vector3(0.05f);
         var other = Bulb with { position = new Vector3(1, 2, 0) };
         var p = new Vector3(0.5f, 0, 0);
-        var both = LightBake.Irradiance([Bulb, other], ambient, p, Vector3.UnitY);
+        var both = LightBake.Irradiance([ShadowedLight.Unshadowed(Bulb), ShadowedLight.Unshadowed(other)], LightOccluders.None, ambient, p, Vector3.UnitY);
         var sum = ambient + LightBake.Contribution(Bulb, p, Vector3.UnitY) + LightBake.Contribution(other, p, Vector3.UnitY);
         Assert.Equal(sum.X, both.X, 5);
-        Assert.Equal(ambient.Y, LightBake.Irradiance([], ambient, p, Vector3.UnitY).Y, 5);
+        Assert.Equal(ambient.Y, LightBake.Irradiance([], LightOccluders.None, ambient, p, Vector3.UnitY).Y, 5);
     }
 
     // The baked factor times the mean texel is what the lit shader shows for that texel:
