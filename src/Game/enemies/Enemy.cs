@@ -58,9 +58,17 @@ public abstract class Enemy : Behaviour
 
     public NavMeshAgent? Agent => agent;
 
+    /// <summary>
+    /// How dark the view is as a catch ends, 0 to 1: the last seconds on the floor go black, full at the restart,
+    /// so the new day begins out of the dark (the HUD's <see cref="CatchFade"/> lifts it).
+    /// </summary>
+    public static float CatchDarkness;
+    public const float DarkenSeconds = 1.5f;
+
     /// <summary>Finds what every enemy needs: the player, its footsteps, its agent and its death camera.</summary>
     protected void FindCommon()
     {
+        CatchDarkness = 0;
         StepSound = GetComponent<AudioSource>();
         Player = GameObject.Find("FPSController");
         DeathCamera = GameObject.Find(DeathCameraName);
@@ -252,6 +260,7 @@ public abstract class Enemy : Behaviour
     void DownStep()
     {
         TimerAttackOfftime -= Time.deltaTime;
+        CatchDarkness = Math.Clamp(1f - TimerAttackOfftime / DarkenSeconds, 0f, 1f);
         if (TimerAttackOfftime <= 1.0f && AdAllowed)
         {
             VariblesGlobal.ADcounter = 1;
@@ -279,6 +288,7 @@ public abstract class Enemy : Behaviour
             cam.transform.localPosition = DeathCameraPos;
         }
         TimerAttackOfftime = DownSeconds;
+        CatchDarkness = 0;
         VariblesGlobal.tCanvasBlood = 0;
         State = StateAfterRestart;
         cam?.SetActive(false);

@@ -102,19 +102,10 @@ public class EnemyHouseTests
     [InlineData(false)]
     public void Caught_at_the_bedroom_door_the_player_wakes_on_the_bed_and_is_left_alone(bool granny)
     {
-        VariblesGlobal.Reset();
-        using var t = new TestHost(seed: 8);
-        VariblesGlobal.GameMode = 1;
-        t.host.LoadScene("game");
-        t.Frames(2);
-        GameObject.Find("PromoActor")?.GetComponent<PromoStart>()?.Finish();
+        using var t = ComingForTheBedroomDoor(granny ? "GrandMA" : "GrandPA", out var catcher);
         var pa = GameObject.Find("GrandPA")!.GetComponent<HumanPa>()!;
         var ma = GameObject.Find("GrandMA")!.GetComponent<HumanMa>()!;
-        Enemy catcher = granny ? ma : pa;
         var player = GameObject.Find("FPSController")!;
-        GameConsole.Teleport(player, new Vector3(-97.1f, 0.92f, -90.4f));
-        catcher.transform.eulerAngles = new Vector3(0, 0, 0);
-        catcher.TeleporteT(new Vector3(-97.1f, 0, -91.9f));
         // Caught looking back over the shoulder and up: the new day must not start with that view.
         var fpc = player.GetComponent<FirstPersonController>()!;
         fpc.Face(200f, -35f);
@@ -151,5 +142,52 @@ public class EnemyHouseTests
         float turn = 4 * VariblesGlobal.Sensitivity * Input.mouseLookScale;
         Assert.Equal(turn, Mathf.DeltaAngle(yaw, player.transform.eulerAngles.Y), 1);
         Assert.Equal(pitch + turn, fpc.m_MouseLook.pitch, 1);
+    }
+
+    [Fact]
+    public void The_last_moments_on_the_floor_go_black_and_the_new_day_comes_out_of_the_dark()
+    {
+        using var t = ComingForTheBedroomDoor("GrandMA", out var ma);
+        var dark = GameObject.Find("CatchDark")!;
+        var fade = dark.GetComponent<CatchFade>()!;
+        var image = dark.GetComponent<Image>()!;
+
+        // Frame by frame from the catch to well after waking: clear through the blow and most of the time down,
+        // closing in over the last moments, black when the day turns, gone a little after.
+        float blackFrom = -1, wokeAt = -1, clearAt = -1;
+        for (int i = 0; i < 60 * 8 && clearAt < 0; i++)
+        {
+            t.Frames(1);
+            float s = i / 60f;
+            if (ma.State == 3) Assert.Equal(0f, fade.alpha);
+            if (blackFrom < 0 && fade.alpha > 0) blackFrom = s;
+            if (wokeAt < 0 && VariblesGlobal.Death == 1)
+            {
+                wokeAt = s;
+                Assert.True(fade.alpha > 0.95f, $"the view is only {fade.alpha:0.00} dark when the player wakes");
+            }
+            if (wokeAt >= 0 && !image.enabled) clearAt = s;
+        }
+        Assert.True(wokeAt > 0, "the player never woke");
+        Assert.InRange(wokeAt - blackFrom, Enemy.DarkenSeconds - 0.1f, Enemy.DarkenSeconds + 0.1f);
+        Assert.True(clearAt > 0, $"the view is still {fade.alpha:0.00} dark after waking");
+        Assert.InRange(clearAt - wokeAt, CatchFade.WakeSeconds - 0.1f, CatchFade.WakeSeconds + 0.1f);
+        Assert.Equal(0, Enemy.CatchDarkness);
+    }
+
+    /// <summary>Classic, past the opening: the player at the bedroom door, the one named a step behind him in the hallway, facing him.</summary>
+    static TestHost ComingForTheBedroomDoor(string enemy, out Enemy catcher)
+    {
+        VariblesGlobal.Reset();
+        var t = new TestHost(seed: 8);
+        VariblesGlobal.GameMode = 1;
+        t.host.LoadScene("game");
+        t.Frames(2);
+        GameObject.Find("PromoActor")?.GetComponent<PromoStart>()?.Finish();
+        catcher = GameObject.Find(enemy)!.GetComponent<Enemy>()!;
+        GameConsole.Teleport(GameObject.Find("FPSController")!, new Vector3(-97.1f, 0.92f, -90.4f));
+        catcher.transform.eulerAngles = Vector3.Zero;
+        catcher.TeleporteT(new Vector3(-97.1f, 0, -91.9f));
+        return t;
     }
 }
