@@ -12,6 +12,8 @@ public class EnemyScenarioTests
     [InlineData("enemies-stun.txt")]
     [InlineData("enemies-easy-outrun.txt")]
     [InlineData("enemies-classic-hide.txt")]
+    [InlineData("enemies-hard-chase.txt")]
+    [InlineData("enemies-doorway.txt")]
     public void The_enemy_scenario_passes(string file)
     {
         using var t = new TestHost();
