@@ -195,7 +195,7 @@ public sealed partial class GameConsole
         ("countobj", "countobj NAME N: N active objects are named NAME"),
         ("expecttext", "expecttext OBJ TEXT: the object's label or 3D text reads TEXT"),
         ("expectgui", "expectgui TEXT: an immediate-mode label shows TEXT (part of its text)"),
-        ("expectfit", "expectfit [OBJ]: every shown label (under OBJ) draws its text inside its box, no word cut (the window only)"),
+        ("expectfit", "expectfit [OBJ]: every shown label (under OBJ) draws its text inside its box, no word cut, text and button inside the window (the window only)"),
         ("expectnoerrors", "expectnoerrors: no component exception and no reported failure since the scene loaded"),
         ("active", "active OBJ true|false: shows or hides an object"),
         ("goto", "goto OBJ [DX DY DZ] | goto X Y Z: teleports the player"),
@@ -517,12 +517,31 @@ public sealed partial class GameConsole
             float px = lb.fontSize * canvas.scaleFactor;
             var size = measure(lb.text, px, lb.wrap ? box.width : 0, lb.bold);
             string? why = size.X > box.width + 1 || size.Y > box.height + 1 ? $"{size.X:0}x{size.Y:0} px in {box.width:0}x{box.height:0}" : null;
+            // Text the window cuts is cut for the player too, however well it fits its box (a box may be wider than the
+            // window: only where the text is drawn counts).
+            if (why == null && Drawn(box, size, lb.alignment) is var t
+                && (t.x < -1 || t.y < -1 || t.xMax > host.screenWidth + 1 || t.yMax > host.screenHeight + 1))
+                why = $"drawn from {t.x:0},{t.y:0} to {t.xMax:0},{t.yMax:0}, outside the {host.screenWidth}x{host.screenHeight} window";
+            // A button the window cuts looks broken even with its caption whole.
+            if (why == null && go.GetComponentInParent<Button>()?.GetComponent<RectTransform>() is { } brt && brt.screenRect is var b
+                && (b.x < -1 || b.y < -1 || b.xMax > host.screenWidth + 1 || b.yMax > host.screenHeight + 1))
+                why = $"its button {brt.gameObject.name} spans {b.x:0},{b.y:0} to {b.xMax:0},{b.yMax:0}, outside the {host.screenWidth}x{host.screenHeight} window";
             if (why == null && lb.wrap)
                 foreach (var word in lb.text.Split([' ', '\n']))
                     if (word.Length > 0 && !Ideographic(word) && measure(word, px, 0, lb.bold).X > box.width + 1) { why = $"\"{word}\" is wider than its {box.width:0} px"; break; }
             if (why != null) faults.Append(faults.Length > 0 ? "; " : "").Append($"{go.name} \"{Escape(lb.text)}\" {why}");
         }
         return faults.Length == 0 ? Ok($"{checkedLabels} labels fit") : Err(faults.ToString());
+    }
+
+    /// <summary>Where a text of this size is drawn in its box, by the label's alignment.</summary>
+    static Rect Drawn(Rect box, Vector2 size, TextAnchor a)
+    {
+        int col = (int)a % 3, row = (int)a / 3;   // left, centre, right; upper, middle, lower
+        float x = col == 0 ? box.x : col == 1 ? box.center.X - size.X / 2 : box.xMax - size.X;
+        // Rects are bottom-left: the upper row hangs from the top.
+        float y = row == 0 ? box.yMax - size.Y : row == 1 ? box.center.Y - size.Y / 2 : box.y;
+        return new Rect(x, y, size.X, size.Y);
     }
 
     // Japanese has no spaces: its lines break between any two characters, as they should.

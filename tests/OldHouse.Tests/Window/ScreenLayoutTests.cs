@@ -51,6 +51,26 @@ public sealed class ScreenLayoutTests
                 Assert.False(Overlap(console, rect), $"{width}x{height}: the console covers {name} {rect}");
     }
     [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
+    [InlineData(3440, 1440)]
+    public void The_safe_zones_message_and_its_question_are_both_readable(int width, int height)
+    {
+        // Climbing into the attic's safe zone brings its message and the panel asking whether the game is liked at once.
+        using var t = new TestHost("game");
+        t.host.SetScreenSize(width, height);
+        t.Frames(2);
+        Assert.True(t.host.console.Execute("goto zoneSafeZonePanel").ok);
+        t.Frames(30);
+        var box = GameObject.Find("infobox")?.GetComponent<RectTransform>()?.screenRect;
+        var panel = GameObject.Find("PanelSafeZone")?.GetComponent<RectTransform>()?.screenRect;
+        Assert.True(box != null && panel != null, $"message {box}, panel {panel}");
+        Assert.False(Overlap(box.Value, panel.Value), $"{width}x{height}: the message {box} runs under the panel {panel}");
+        Assert.True(panel.Value.y >= 0 && panel.Value.yMax <= height, $"{width}x{height}: the panel {panel} leaves the screen");
+    }
+
+    [Theory]
     // a menu whose button brings a message (no policy address; chapter 3 not there), what must stay readable
     [InlineData("Policy", "TitlePanel1,BodyPanel1,ButtonYes,ButtonNo")]
     [InlineData("chapters", "TextTitle,ButtonChapter1,ButtonChapter2,ButtonChapter3")]
