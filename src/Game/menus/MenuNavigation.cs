@@ -17,6 +17,8 @@ public sealed class MenuNavigation : Behaviour
     public Color highlight = new(0.55f, 0.12f, 0.1f, 0.95f);
 
     readonly List<Button> buttons = new();
+    // The panels (null: the menu itself) left for one opened over them, with the button each was left from.
+    readonly List<(MenuPanel? under, Button button)> opened = new();
     Button? selected;
     MenuPanel? panel;
     Color selectedColor;
@@ -35,7 +37,11 @@ public sealed class MenuNavigation : Behaviour
 
     protected override void Update()
     {
+        var wasPanel = panel;
+        var wasSelected = selected;
         Collect();
+        // By reference: a panel just destroyed reads as null to ==.
+        if (!ReferenceEquals(panel, wasPanel)) PanelChanged(wasPanel, wasSelected);
         if (selected != null && !buttons.Contains(selected)) Select(null);
         if (selected == null && buttons.Count > 0) Select(First());
 
@@ -67,6 +73,23 @@ public sealed class MenuNavigation : Behaviour
             foreach (var b in buttons)
                 if (b.name == back) { backFrame = Time.frameCount; b.Click(); return; }
         }
+    }
+
+    /// <summary>
+    /// Back from a panel, the button that opened it is selected again (SETTINGS in the pause, not RESUME): a panel
+    /// opened over this menu or panel keeps the button it was opened from.
+    /// </summary>
+    void PanelChanged(MenuPanel? was, Button? wasSelected)
+    {
+        for (int i = opened.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(opened[i].under, panel)) continue;
+            var b = opened[i].button;
+            opened.RemoveRange(i, opened.Count - i);
+            if (buttons.Contains(b)) Select(b);
+            return;
+        }
+        if (wasSelected != null) opened.Add((was, wasSelected));
     }
 
     static bool Pressed(KeyCode a, KeyCode b, GamepadButton p) =>
@@ -126,8 +149,9 @@ public sealed class MenuNavigation : Behaviour
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            // Straight ahead first: a button off to the side counts as further away.
-            float score = along + across * 2f;
+            // Straight ahead first: a button off to the side counts as three times further away (at two, right from
+            // SETTINGS went up to START instead of across to LANGUAGE).
+            float score = along + across * 3f;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         if (best != null) Select(best);

@@ -126,6 +126,7 @@ public sealed class VariblesGlobalText : Behaviour
     public static string MenuQuit = "";
     public static string MenuSettings = "";
     public static string MenuKeysPressAny = "";
+    public static string MenuRate = "";
 
     /// <summary>The keys, in the order of the tables.</summary>
     public static readonly string[] Keys =
@@ -139,7 +140,7 @@ public sealed class VariblesGlobalText : Behaviour
         "MenuChapter1", "MenuChapter2", "MenuChapter3", "MenuSoon", "MenuChapters", "MenuExit", "MenuBack", "MenuLanguage", "MenuLoading", "MenuResume", "MenuPaused",
         "LinkNoAddress",
         "MenuPolicyTitle", "MenuPolicyText", "MenuPolicyPartnersTitle", "MenuPolicyPartnersText", "MenuPolicyDeclined", "MenuPolicyAgree", "MenuPolicyDecline", "MenuPolicyPartners", "MenuPolicyWeb", "MenuPolicy", "MenuCharacters", "MenuCharGranny", "MenuCharGrandpa", "MenuCharDog", "MenuCharNone", "MenuSetMaster", "MenuSetEffects", "MenuSetMusic", "MenuSetFullscreen", "MenuSetMouse", "MenuSetInvert", "MenuSetControls", "MenuSetOn", "MenuSetOff", "MenuSchemeAuto", "MenuSchemeTouch", "MenuSchemeKeyboard", "MenuSetKeys", "MenuKeysReset", "MenuKeysPress", "MenuKeysTaken", "MenuActForward", "MenuActBack", "MenuActLeft", "MenuActRight", "MenuActFire", "MenuActDrink", "MenuActDrop", "MenuActCrouch", "MenuActLeave", "MenuActSettings", "MenuActUse", "MenuQuit", "MenuSettings",
-        "MenuKeysPressAny"
+        "MenuKeysPressAny", "MenuRate"
     ];
 
     static readonly Dictionary<string, int> keyIndex = BuildIndex();
@@ -354,6 +355,7 @@ public sealed class VariblesGlobalText : Behaviour
         MenuQuit = t[113];
         MenuSettings = t[114];
         MenuKeysPressAny = t[115];
+        MenuRate = t[116];
     }
 
     static Dictionary<string, int> BuildIndex()

@@ -24,7 +24,8 @@ public sealed class WebPagesTests : IDisposable
     {
         using var t = new TestHost("main");
         t.Frames(1);
-        new StartUiMain().RateGame();
+        // The main menu's RATE button.
+        Assert.True(t.host.console.Execute("click ButtonRate").ok);
         t.Frames(1);
         Assert.Equal(VariblesGlobalText.LinkNoAddress, Message());
         Assert.False(WebPages.OpenPolicyPage());
@@ -42,7 +43,7 @@ public sealed class WebPagesTests : IDisposable
         Assert.True(t.host.console.Execute("remote policy-url https://example.org/privacy").ok);
         Assert.False(t.host.console.Execute("remote policy-url file:///etc/passwd").ok);
         t.Frames(1);
-        new StartUiMain().RateGame();
+        Assert.True(t.host.console.Execute("click ButtonRate").ok);
         Assert.True(WebPages.OpenPolicyPage());
         Assert.True(AppServices.OpenURL("market://details?id=" + AppServices.identifier));
         Assert.Equal(new[] { "https://store.example/old%20house", "https://example.org/privacy", "https://store.example/old%20house" }, opener.opened);

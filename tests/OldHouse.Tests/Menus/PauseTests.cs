@@ -35,6 +35,36 @@ public class PauseTests
         Assert.Equal(1, t.host.objects.Count(o => o.name == "PanelPause" && o.activeInHierarchy));
     }
 
+    [Fact]
+    public void Back_from_a_panel_the_button_that_opened_it_is_selected_again()
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        Tap(t, KeyCode.Escape);
+        var nav = GameObject.Find("PanelPause")!.GetComponent<MenuNavigation>()!;
+        Tap(t, KeyCode.DownArrow);
+        Assert.Equal("ButtonSettings", nav.Selected!.name);
+        Tap(t, KeyCode.Return);
+        Assert.NotNull(GameObject.Find("PanelSetup"));
+
+        // The mouse picks KEYS, Enter opens the keys page over the settings.
+        t.host.input.mousePosition = GameObject.Find("ButtonKeys")!.GetComponent<RectTransform>()!.screenRect.center;
+        t.Frames(1);
+        Tap(t, KeyCode.Return);
+        Assert.NotNull(GameObject.Find("PanelKeys"));
+
+        Tap(t, KeyCode.Escape);
+        Assert.Null(GameObject.Find("PanelKeys"));
+        Assert.Equal("ButtonKeys", nav.Selected!.name);
+        Tap(t, KeyCode.Escape);
+        Assert.Null(GameObject.Find("PanelSetup"));
+        Assert.Equal("ButtonSettings", nav.Selected!.name);
+        // Only the selected button is drawn highlighted.
+        var plain = GameObject.Find("ButtonMainMenu")!.GetComponent<Image>()!.color;
+        Assert.Equal(plain, GameObject.Find("ButtonResume")!.GetComponent<Image>()!.color);
+        Assert.NotEqual(plain, GameObject.Find("ButtonSettings")!.GetComponent<Image>()!.color);
+    }
+
     [Theory]
     [InlineData("ButtonResume", "game")]
     [InlineData("ButtonMainMenu", "main")]

@@ -39,7 +39,7 @@ public class TextTableTests
     {
         var t = TextTables.Load(RealContent);
         Assert.Empty(t.Problems);
-        Assert.Equal(116, VariblesGlobalText.Keys.Length);
+        Assert.Equal(117, VariblesGlobalText.Keys.Length);
         // Every key is a field of the table, and nothing else is.
         var fields = typeof(VariblesGlobalText).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.FieldType == typeof(string) && f.IsInitOnly == false && (f.Name.StartsWith("Text") || f.Name.StartsWith("NO_translate") || f.Name.StartsWith("Menu") || f.Name.StartsWith("Link")))
