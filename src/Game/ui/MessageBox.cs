@@ -31,8 +31,9 @@ public static class MessageBox
 /// <summary>
 /// The message box itself: shows the text it was created with, then removes itself after five seconds of play. It
 /// steps out of sight while the pause or settings panel is open, whose titles it would cross, and comes back after.
+/// A scene whose title sits where messages show (the main menu) marks another place with an "InfoboxSpot".
 /// </summary>
-[Finds("PanelSetup")]
+[Finds("PanelSetup", "InfoboxSpot")]
 public sealed class infoboxText : Behaviour
 {
     /// <summary>Seconds of game time until the box goes.</summary>
@@ -44,6 +45,14 @@ public sealed class infoboxText : Behaviour
     protected override void Awake()
     {
         back = GetComponent<Image>();
+        if (GameObject.Find("InfoboxSpot")?.GetComponent<RectTransform>() is { } spot && GetComponent<RectTransform>() is { } rt)
+        {
+            rt.anchorMin = spot.anchorMin;
+            rt.anchorMax = spot.anchorMax;
+            rt.pivot = spot.pivot;
+            rt.anchoredPosition = spot.anchoredPosition;
+            rt.sizeDelta = spot.sizeDelta;
+        }
         // The label is looked for inside the box first: it is the one this box owns.
         var go = transform.Find("infoboxText")?.gameObject ?? GameObject.Find("infoboxText");
         label = go?.GetComponent<Label>();

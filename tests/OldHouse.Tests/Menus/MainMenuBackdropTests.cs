@@ -39,11 +39,12 @@ public class MainMenuBackdropTests
             Assert.True(pic.x >= 0 && pic.y >= 0 && pic.xMax <= width && pic.yMax <= height, $"{name} at {pic} leaves the {width}x{height} screen");
             foreach (var b in buttons) Assert.False(Overlap(pic, b.rect), $"{name} at {pic} covers {b.name} at {b.rect}");
         }
-        // Granny on the left of the menu's column, grandpa on its right, the dog under it.
+        // Granny on the left of the menu's column, grandpa on its right, the dog under its last row (RATE and EXIT).
         var start = Screen("ButtonStart");
+        var rate = Screen("ButtonRate");
         var exit = Screen("ButtonExit");
         Assert.True(granny.xMax < start.x && grandpa.x > start.xMax, $"granny {granny}, grandpa {grandpa}, START {start}");
-        Assert.True(dog.yMax < exit.y && dog.center.X > exit.x && dog.center.X < exit.xMax, $"dog {dog}, EXIT {exit}");
+        Assert.True(dog.yMax < exit.y && dog.center.X > rate.x && dog.center.X < exit.xMax, $"dog {dog}, RATE {rate}, EXIT {exit}");
     }
 
     [Fact]

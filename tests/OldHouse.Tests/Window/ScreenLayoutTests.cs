@@ -74,16 +74,21 @@ public sealed class ScreenLayoutTests
     // a menu whose button brings a message (no policy address; chapter 3 not there), what must stay readable
     [InlineData("Policy", "TitlePanel1,BodyPanel1,ButtonYes,ButtonNo")]
     [InlineData("chapters", "TextTitle,ButtonChapter1,ButtonChapter2,ButtonChapter3")]
+    // RATE without an address: the message goes under the buttons, the title stays clear
+    [InlineData("main", "TextGameTitle,ButtonStart,ButtonSetting,ButtonLanguage,ButtonCharacters,ButtonPolicy,ButtonRate,ButtonExit,TextVersion,Panel2")]
     public void The_message_box_leaves_a_menus_title_and_text_clear(string scene, string names)
     {
         foreach (var (width, height) in new[] { (1280, 720), (960, 540), (1920, 1080), (1024, 768) })
         {
             using var t = new TestHost(scene);
+            // The main menu as on a later visit of the run: its news panel shows.
+            VariblesGlobal.MainMenuLoadCols = 1;
             t.host.SetScreenSize(width, height);
             t.Frames(2);
             MessageBox.ShowInfobox(VariblesGlobalText.LinkNoAddress);
             t.Frames(1);
             var box = GameObject.Find("infobox")!.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(box.x >= 0 && box.y >= 0 && box.xMax <= width && box.yMax <= height, $"{scene} {width}x{height}: the message box {box} leaves the screen");
             foreach (var name in names.Split(','))
             {
                 var rect = GameObject.Find(name)!.GetComponent<RectTransform>()!.screenRect;
