@@ -233,10 +233,8 @@ internal static partial class Icons
     static void Vignette(Rectangle r, Color c)
     {
         var clear = new Color(c.R, c.G, c.B, (byte)0);
-        var soft = new Color(c.R, c.G, c.B, (byte)(c.A * 0.2f));
         int x = (int)r.X, y = (int)r.Y, w = (int)MathF.Ceiling(r.Width), h = (int)MathF.Ceiling(r.Height);
-        int top = (int)(h * 0.3f), bottom = (int)(h * 0.35f), side = (int)(w * 0.24f);
-        Raylib.DrawRectangle(x, y, w, h, soft);
+        int top = (int)(h * 0.12f), bottom = (int)(h * 0.3f), side = (int)(w * 0.2f);
         Raylib.DrawRectangleGradientV(x, y, w, top, c, clear);
         Raylib.DrawRectangleGradientV(x, y + h - bottom, w, bottom, clear, c);
         Raylib.DrawRectangleGradientH(x, y, side, h, c, clear);
