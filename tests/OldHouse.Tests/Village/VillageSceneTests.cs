@@ -229,6 +229,38 @@ public sealed class VillageSceneTests : IClassFixture<VillageSceneTests.Loaded>
     }
 
     [Fact]
+    public void No_ground_comes_up_through_a_floor()
+    {
+        // A floor level with the ground draws in a tie with the grass (and loses); ground above it shows in the room.
+        var ground = new List<(MeshRenderer piece, string terrain)>();
+        foreach (var t in f.t.host.objects.Where(g => g.GetComponent<Terrain>() != null))
+            foreach (var mr in t.GetComponentsInChildren<MeshRenderer>()) ground.Add((mr, t.name));
+        var through = new List<string>();
+        var seen = new HashSet<(MeshRenderer, Room)>();
+        foreach (var room in f.t.host.objects.Select(g => g.GetComponent<Room>()).Where(r => r != null && r.floor))
+        {
+            float top = room!.transform.position.Y;
+            for (float x = 0.1f; x < room.size.X; x += 0.25f)
+                for (float z = 0.1f; z < room.size.Z; z += 0.25f)
+                {
+                    var p = room.transform.TransformPoint(new Vector3(x, 0, z));
+                    foreach (var (piece, terrain) in ground)
+                    {
+                        // The piece's top face over p: inside its footprint, at the height of its (maybe tilted) plane.
+                        var local = piece.transform.InverseTransformPoint(p);
+                        if (MathF.Abs(local.X) > piece.size.X / 2 || MathF.Abs(local.Z) > piece.size.Z / 2) continue;
+                        var c = piece.transform.TransformPoint(new Vector3(0, piece.size.Y / 2, 0));
+                        var n = Vector3.Transform(Vector3.UnitY, piece.transform.rotation);
+                        float y = c.Y - (n.X * (p.X - c.X) + n.Z * (p.Z - c.Z)) / n.Y;
+                        if (y > top - 0.01f && seen.Add((piece, room)))
+                            through.Add($"game2.json: {terrain}/{piece.gameObject.name} at {y:0.00} over {room.gameObject.path}'s floor at {top:0.00} ({p.X:0.0}, {p.Z:0.0})");
+                    }
+                }
+        }
+        Assert.True(through.Count == 0, string.Join("\n", through.Take(12)));
+    }
+
+    [Fact]
     public void The_code_sign_is_on_the_smokehouse_door_and_shows_the_drawn_code()
     {
         var sign = f.t.host.Find("textcode")!;
