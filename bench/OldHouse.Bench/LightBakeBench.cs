@@ -9,7 +9,7 @@ namespace OldHouse.Bench;
 /// stopping the light, and with the static boxes stopping it (the occluders built once per bake, and the
 /// bake itself). The window's bake runs the same arithmetic on all cores.
 /// </summary>
-[ShortRunJob]
+[ShortRunJob, MedianColumn]
 public class LightBakeBench
 {
     [Params("game", "game2")] public string scene = "game";

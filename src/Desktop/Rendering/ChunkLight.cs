@@ -173,11 +173,11 @@ internal sealed class ChunkLight
 
             if (!f.quad)
             {
+                LightBake.Curved(reach, occluders, ambient, positions.AsSpan(f.first, f.count), normals.AsSpan(f.first, f.count), irradiance, scratch);
                 for (int v = 0; v < f.count; v++)
                 {
                     int vi = f.first + v;
-                    var e = LightBake.Irradiance(reach, occluders, ambient, positions[vi], normals[vi]);
-                    var k = LightBake.Factor(e, f.tint, f.textureMean, exposure, f.emissive);
+                    var k = LightBake.Factor(irradiance[v], f.tint, f.textureMean, exposure, f.emissive);
                     colors[vi] = new Color(LightBake.ToByte(k.X), LightBake.ToByte(k.Y), LightBake.ToByte(k.Z), baseColors[vi].A);
                 }
                 continue;

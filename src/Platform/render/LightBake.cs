@@ -59,6 +59,38 @@ public static class LightBake
     }
 
     /// <summary>
+    /// The light of a curved shape's vertices (positions and normals), into <paramref name="into"/>: as
+    /// <see cref="Irradiance"/> for each, with the boxes that may stand between the shape and each light looked up once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Curved(ReadOnlySpan<ShadowedLight> lights, LightOccluders occluders, Vector3 ambient,
+        ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> into, FaceScratch? scratch = null)
+    {
+        scratch ??= new FaceScratch();
+        scratch.Fit(lights.Length, 0);
+        var blocking = scratch.faceBlocking;
+        blocking.Clear();
+        var start = scratch.faceStart;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        foreach (var p in positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+        var pad = new Vector3(SurfaceOffset + LightOccluders.Touch);
+        for (int i = 0; i < lights.Length; i++)
+        {
+            start[i] = blocking.Count;
+            if (occluders.count == 0) continue;
+            var l = lights[i].light.position;
+            GatherFor(lights[i], occluders, new LightOccluders.Region(Vector3.Min(lo - pad, l), Vector3.Max(hi + pad, l)), blocking);
+        }
+        start[lights.Length] = blocking.Count;
+        var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blocking);
+        for (int v = 0; v < positions.Length; v++)
+        {
+            into[v] = Among(lights, occluders, ambient, positions[v], normals[v], all, start);
+        }
+    }
+
+    /// <summary>
     /// The light of a flat face's texel grid, w × h texels with their centres on its corners and edges
     /// (origin, origin + edgeU, origin + edgeV ...), row by row into <paramref name="into"/>. A texel whose
     /// point lies inside another box (the floor's edge under a wall, a wall's end in the wall across it) takes
@@ -84,13 +116,7 @@ public static class LightBake
         {
             faceStart[i] = faceBlocking.Count;
             if (occluders.count == 0) continue;
-            var region = Between(corners, normal, lights[i].light.position);
-            if (lights[i].near is { } mine)
-            {
-                foreach (int b in mine)
-                    if (occluders.Meets(b, region)) faceBlocking.Add(b);
-            }
-            else occluders.Gather(region, lights[i].own, faceBlocking);
+            GatherFor(lights[i], occluders, Between(corners, normal, lights[i].light.position), faceBlocking);
         }
         faceStart[lights.Length] = faceBlocking.Count;
 
@@ -182,19 +208,38 @@ public static class LightBake
                 for (int ty = y0; ty < y1; ty++)
                     for (int tx = x0; tx < x1; tx++)
                     {
-                        var p = origin + edgeU * spotU[ty * w + tx] + edgeV * spotV[ty * w + tx];
-                        var from = p + lift;
-                        var lit = ambient;
-                        for (int i = 0; i < lights.Length; i++)
-                        {
-                            var c = Contribution(lights[i].light, p, normal);
-                            if (c == Vector3.Zero) continue;
-                            var these = mine[tileStart[i]..tileStart[i + 1]];
-                            if (these.Length == 0 || !occluders.BlockedAmong(these, from, lights[i].light.position)) lit += c;
-                        }
-                        into[ty * w + tx] = lit;
+                        into[ty * w + tx] = Among(lights, occluders, ambient, origin + edgeU * spotU[ty * w + tx] + edgeV * spotV[ty * w + tx],
+                            normal, mine, tileStart);
                     }
             }
+    }
+
+    // As Irradiance, with light i's boxes those of boxes[start[i]..start[i + 1]].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 Among(ReadOnlySpan<ShadowedLight> lights, LightOccluders occluders, Vector3 ambient, Vector3 p, Vector3 n,
+        ReadOnlySpan<int> boxes, ReadOnlySpan<int> start)
+    {
+        var from = p + n * SurfaceOffset;
+        var lit = ambient;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var c = Contribution(lights[i].light, p, n);
+            if (c == Vector3.Zero) continue;
+            var these = boxes[start[i]..start[i + 1]];
+            if (these.Length == 0 || !occluders.BlockedAmong(these, from, lights[i].light.position)) lit += c;
+        }
+        return lit;
+    }
+
+    // The boxes but the light's own that may lie in the region: from its list when it has one, else from the tree.
+    static void GatherFor(in ShadowedLight light, LightOccluders occluders, in LightOccluders.Region region, List<int> into)
+    {
+        if (light.near is { } mine)
+        {
+            foreach (int b in mine)
+                if (occluders.Meets(b, region)) into.Add(b);
+        }
+        else occluders.Gather(region, light.own, into);
     }
 
     // Texels along a side of the tiles a face's boxes are narrowed to.

@@ -230,7 +230,7 @@ public sealed class LightOccluders
     }
 
     /// <summary>A light reaching more boxes than this finds those in a face's way through the tree rather than one by one.</summary>
-    public const int MaxNear = 96;
+    public const int MaxNear = 400;
 
     /// <summary>
     /// The light as a bake takes it: <paramref name="own"/> are the boxes that must not stop it; the boxes within

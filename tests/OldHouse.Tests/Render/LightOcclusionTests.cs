@@ -134,7 +134,7 @@ public class LightOcclusionTests
     }
 
     [Fact]
-    public void A_face_baked_whole_matches_its_points_baked_one_by_one()
+    public void A_face_or_shape_baked_whole_matches_its_points_baked_one_by_one()
     {
         // Crates and shelves hanging over a floor (none touching it), lit by three lamps: the face's boxes are
         // narrowed to the space between it and each light, and must keep every one that shades a texel.
@@ -150,13 +150,20 @@ public class LightOcclusionTests
         int w = 25, h = 25;
         var into = new Vector3[w * h];
         LightBake.Face(lights, occluders, Ambient, Vector3.Zero, new Vector3(6, 0, 0), new Vector3(0, 0, 6), Vector3.UnitY, w, h, into);
+        // The same points as the vertices of a curved shape.
+        var points = new Vector3[w * h];
+        for (int ty = 0; ty < h; ty++)
+            for (int tx = 0; tx < w; tx++) points[ty * w + tx] = new Vector3(6f * tx / (w - 1), 0, 6f * ty / (h - 1));
+        var curved = new Vector3[w * h];
+        LightBake.Curved(lights, occluders, Ambient, points, Enumerable.Repeat(Vector3.UnitY, w * h).ToArray(), curved);
         int dark = 0;
         for (int ty = 0; ty < h; ty++)
             for (int tx = 0; tx < w; tx++)
             {
-                var p = new Vector3(6f * tx / (w - 1), 0, 6f * ty / (h - 1));
+                var p = points[ty * w + tx];
                 var one = Lit(occluders, p, Vector3.UnitY, lights);
                 Assert.True(MathF.Abs(one.X - into[ty * w + tx].X) < 1e-4f, $"texel {tx},{ty}: {into[ty * w + tx].X} baked whole, {one.X} alone");
+                Assert.True(MathF.Abs(one.X - curved[ty * w + tx].X) < 1e-4f, $"vertex {tx},{ty}: {curved[ty * w + tx].X} baked as a shape, {one.X} alone");
                 if (one.X < Lit(LightOccluders.None, p, Vector3.UnitY, lights).X - 1e-3f) dark++;
             }
         Assert.InRange(dark, 20, w * h - 20);
