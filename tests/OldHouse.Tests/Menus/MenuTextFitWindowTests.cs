@@ -11,6 +11,7 @@ public sealed class MenuTextFitWindowTests() : TempFolderTest("fit")
     [InlineData("1280x720")]
     [InlineData("1920x1080")]
     [InlineData("1024x768")]   // narrower than the layout: the stretched boxes lose width
+    [InlineData("1280x1024")]  // 5:4, the narrowest: the settings' two columns must still be whole
     public void Every_text_of_the_first_minutes_fits_its_box_in_all_six_languages(string size)
     {
         var fit = Path.Combine(DesktopProcess.RepoRoot, "content", "scenarios", "menus-fit.txt");
@@ -28,5 +29,16 @@ public sealed class MenuTextFitWindowTests() : TempFolderTest("fit")
         var r = DesktopProcess.Run(["--scenario", script, "--size", "1280x720", "--data-dir", dir], timeoutSeconds: 120);
         Assert.True(r.ExitCode != 0, r.ToString());
         Assert.Matches(@"big\.txt:7: expectfit: TextStart ""ARRANQUE"" \d+x\d+ px in 347x69", r.Stdout + r.Stderr);
+    }
+
+    [WindowFact]
+    public void A_button_the_window_cuts_is_named_even_with_its_caption_whole()
+    {
+        // EXIT pushed to the right edge: its caption still shows, the button runs off the window.
+        var script = Path.Combine(dir, "cut.txt");
+        File.WriteAllLines(script, ["scene main", "wait 0.1", "expectfit", "setfield ButtonExit RectTransform.anchoredPosition 760 -280", "wait 0.1", "expectfit", "quit"]);
+        var r = DesktopProcess.Run(["--scenario", script, "--size", "1280x720", "--data-dir", dir], timeoutSeconds: 120);
+        Assert.True(r.ExitCode != 0, r.ToString());
+        Assert.Matches(@"cut\.txt:6: expectfit: TextExit ""EXIT"" its button ButtonExit spans \d+,\d+ to 1\d{3},\d+, outside the 1280x720 window", r.Stdout + r.Stderr);
     }
 }
