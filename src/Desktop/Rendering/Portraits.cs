@@ -30,7 +30,6 @@ internal static partial class Icons
 
         public Vector2 P(float u, float v) => new(x + u * w, y + v * h);
         public float W(float u) => u * w;
-        public float H(float v) => v * h;
 
         /// <summary>A palette colour under the image's colour.</summary>
         public Color C(int rgb, float alpha = 1f) => new(
