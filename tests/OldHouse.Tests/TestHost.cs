@@ -3,13 +3,13 @@ using OldHouse.Platform;
 
 namespace OldHouse.Tests;
 
-/// <summary>A headless host for tests: fixed 1/60 s frames, a fixed seed, a throw-away data folder.</summary>
+/// <summary>A headless host for tests: fixed 1/60 s frames (unless frame is null, as in the window), a fixed seed, a throw-away data folder.</summary>
 public sealed class TestHost : IDisposable
 {
     public readonly GameHost host;
     readonly string dataDir;
 
-    public TestHost(string? scene = null, int seed = 1234, float frame = 1f / 60f, string? contentRoot = null, bool throwOnComponentError = true)
+    public TestHost(string? scene = null, int seed = 1234, float? frame = 1f / 60f, string? contentRoot = null, bool throwOnComponentError = true)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "oldhouse-tests-" + Guid.NewGuid().ToString("N"));
         host = GameSetup.CreateHost(new GameHostOptions

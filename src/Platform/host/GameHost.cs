@@ -169,7 +169,8 @@ public sealed class GameHost : IDisposable
     }
 
     // Swap, wake and navigation, in one go: the new scene's components never run a frame without its navigation.
-    void SwapTo(Scene scene, List<GameObject> roots, double buildMs)
+    // A load the game asked for brings its grid built beside the old scene; it is checked against the woken one.
+    void SwapTo(Scene scene, List<GameObject> roots, double buildMs, StagedNavigation? builtBeside = null)
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (runtime.activeScene.name.Length > 0 || runtime.activeScene.rootCount > 0)
@@ -190,32 +191,45 @@ public sealed class GameHost : IDisposable
         runtime.SetActiveScene(scene);
         foreach (var r in roots) runtime.WakeTree(r);
         long woken = System.Diagnostics.Stopwatch.GetTimestamp();
-        navigation.Build();
+        if (builtBeside != null) navigation.Take(builtBeside);
+        else navigation.Build();
         double swapMs = System.Diagnostics.Stopwatch.GetElapsedTime(started, woken).TotalMilliseconds;
         double navMs = System.Diagnostics.Stopwatch.GetElapsedTime(woken).TotalMilliseconds;
+        if (builtBeside != null)
+        {
+            // What the game waited for: the swap's check of the grid, and the build beside it as far as it ran on.
+            double beside = builtBeside.ms;
+            Log.Info(FormattableString.Invariant($"scene {scene.name}: {runtime.objectCount} objects (build {buildMs:0.0} ms, navigation {beside:0.0} beside the game, swap and wake {swapMs:0.0}, check {navMs:0.0})"));
+            navMs += beside;
+        }
+        else
+            Log.Info(FormattableString.Invariant($"scene {scene.name}: {runtime.objectCount} objects in {buildMs + swapMs + navMs:0.0} ms (build {buildMs:0.0}, swap and wake {swapMs:0.0}, navigation {navMs:0.0})"));
         double total = buildMs + swapMs + navMs;
-        Log.Info(FormattableString.Invariant($"scene {scene.name}: {runtime.objectCount} objects in {total:0.0} ms (build {buildMs:0.0}, swap and wake {swapMs:0.0}, navigation {navMs:0.0})"));
-        if (total > 0) buildShares[scene.name] = (float)Math.Clamp(buildMs / total, 0.05, 0.95);
+        if (total > 0) loadShares[scene.name] = ((float)(buildMs / total), (float)(navMs / total));
         SceneLoaded?.Invoke(scene);
     }
 
     // --- loads requested by the game: in stages over frames, a frame drawn between them --------------
 
-    enum LoadStage { None, Requested, Built }
+    enum LoadStage { None, Requested, Navigating }
 
     /// <summary>
-    /// Share of a load's time its build takes, before a scene has been loaded once in this run: the house builds
-    /// in half to two thirds of its load, the village in a tenth to a third (its navigation is most of it).
+    /// Shares of a load's time its build and its navigation take, before a scene has been loaded once in this run:
+    /// the house builds in half to two thirds of its load, the village in a third to a half (its navigation in
+    /// about as much).
     /// </summary>
-    const float FirstBuildShare = 0.3f;
-    /// <summary>What each scene's build took of its last load, so its bar moves as that scene really loads.</summary>
-    readonly Dictionary<string, float> buildShares = new();
+    static readonly (float build, float navigation) FirstLoadShares = (0.4f, 0.45f);
+    /// <summary>What each scene's build and navigation took of its last load, so its bar moves as that scene really loads.</summary>
+    readonly Dictionary<string, (float build, float navigation)> loadShares = new();
 
     LoadStage loadStage;
     int requestFrame;
     Scene? stagedScene;
     List<GameObject>? stagedRoots;
+    StagedNavigation? stagedNavigation;
     double stagedBuildMs;
+    long requestedAt;
+    int barValues;
     int coverFrame = -1;
 
     /// <summary>The loading panel shown over the load, if the scene has one (it registers itself).</summary>
@@ -242,14 +256,26 @@ public sealed class GameHost : IDisposable
         loadStage = LoadStage.Requested;
         loadingScene = name;
         requestFrame = time.frameCount;
+        requestedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        barValues = 0;
         SetProgress(0f);
     }
 
     void SetProgress(float p)
     {
+        if (p != loadProgress || barValues == 0) barValues++;
         loadProgress = p;
         if (loadCover != null && !loadCover.destroyed) loadCover.Show(p);
     }
+
+    /// <summary>
+    /// With fixed frames (tests, headless runs) a load takes the same frames every time, so a run replays: the frame
+    /// waits for the navigation built beside it. In the window frames go on under the panel while it builds.
+    /// </summary>
+    bool WaitsForBackground => options.FixedFrameTime != null;
+
+    /// <summary>How long a frame under the loading panel waits for the navigation built beside it.</summary>
+    const int BuildWaitMs = 14;
 
     // One stage per frame, after the frame's work, so the frame drawn next shows how far it came.
     void AdvanceLoad()
@@ -271,20 +297,34 @@ public sealed class GameHost : IDisposable
                     return;
                 }
                 stagedScene = scene;
+                stagedNavigation = navigation.BuildBeside(scene);
                 stagedBuildMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                loadStage = LoadStage.Built;
-                SetProgress(buildShares.GetValueOrDefault(name, FirstBuildShare));
+                loadStage = LoadStage.Navigating;
+                SetProgress(Shares(name).build);
                 break;
             }
-            case LoadStage.Built:
+            case LoadStage.Navigating:
             {
+                var nav = stagedNavigation!;
+                // A frame under the panel gives the build most of its time: the bar is still drawn some sixty times
+                // a second, and the frames drawn meanwhile (uncapped where there is no vertical sync) do not slow it.
+                if (!nav.Wait(WaitsForBackground ? Timeout.Infinite : BuildWaitMs))
+                {
+                    var (build, share) = Shares(loadingScene!);
+                    SetProgress(build + share * nav.progress.Value);
+                    break;
+                }
                 var scene = stagedScene!;
                 var roots = stagedRoots!;
                 stagedScene = null;
                 stagedRoots = null;
+                stagedNavigation = null;
+                int frames = time.frameCount - requestFrame;
                 EndLoad();
                 SetProgress(1f);
-                SwapTo(scene, roots, stagedBuildMs);
+                SwapTo(scene, roots, stagedBuildMs, nav);
+                double ms = System.Diagnostics.Stopwatch.GetElapsedTime(requestedAt).TotalMilliseconds;
+                Log.Info(FormattableString.Invariant($"scene {scene.name} in {ms:0.0} ms from the request, over {frames} frames; the bar showed {barValues} values"));
                 break;
             }
         }
@@ -296,8 +336,12 @@ public sealed class GameHost : IDisposable
         loadingScene = null;
     }
 
+    (float build, float navigation) Shares(string scene) => loadShares.GetValueOrDefault(scene, FirstLoadShares);
+
     void DiscardStagedScene()
     {
+        // A grid on its way is left to finish unseen.
+        stagedNavigation = null;
         if (stagedScene == null) return;
         foreach (var r in stagedScene.roots.ToArray())
             if (!r.gameObject.destroyed) runtime.DestroyNow(r.gameObject);

@@ -108,6 +108,10 @@ internal sealed class NavGridBuilder
         public bool upright;       // vertical extent the same over the whole footprint
         public int vertAxis;       // upright box: which local axis points up
         public float minX, maxX, minZ, maxZ;
+
+        public readonly bool Same(in Shape o) =>
+            kind == o.kind && c == o.c && a0 == o.a0 && a1 == o.a1 && a2 == o.a2 && h == o.h && r == o.r && p0 == o.p0 && p1 == o.p1 &&
+            upright == o.upright && vertAxis == o.vertAxis && minX == o.minX && maxX == o.maxX && minZ == o.minZ && maxZ == o.maxZ;
     }
 
     readonly NavBuildSettings s;
@@ -129,7 +133,28 @@ internal sealed class NavGridBuilder
     /// <summary>Builds the grid from the static, enabled, solid colliders among the objects.</summary>
     public NavGrid Build(IReadOnlyList<GameObject> objects)
     {
-        CollectShapes(objects);
+        CollectShapes(objects, null);
+        return BuildCollected(null);
+    }
+
+    /// <summary>The solids collected, for a build elsewhere (another thread) or a comparison.</summary>
+    public int shapeCount => shapes.Count;
+
+    /// <summary>Whether two builders collected the same solids, so their grids come out the same.</summary>
+    public bool SameShapes(NavGridBuilder other)
+    {
+        if (other.shapes.Count != shapes.Count) return false;
+        for (int i = 0; i < shapes.Count; i++)
+            if (!shapes[i].Same(other.shapes[i])) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts the grid out of the collected solids. Reads nothing of the scene, so it may run on another thread;
+    /// <paramref name="progress"/> (0 to <see cref="GridShare"/>) says how far it came.
+    /// </summary>
+    public NavGrid BuildCollected(NavProgress? progress)
+    {
         var grid = new NavGrid();
         if (shapes.Count == 0) { grid.cellSize = s.cellSize; return grid; }
 
@@ -159,27 +184,39 @@ internal sealed class NavGridBuilder
         sLo = new float[guess]; sHi = new float[guess]; sSurf = new float[guess]; sWalk = new bool[guess]; sNext = new int[guess];
         spanCount = 0;
 
-        foreach (var sh in shapes) Rasterise(sh);
+        for (int k = 0; k < shapes.Count; k++)
+        {
+            Rasterise(shapes[k]);
+            if ((k & 63) == 63) progress?.Set(RasterShare * k / shapes.Count);
+        }
+        progress?.Set(RasterShare);
 
         grid.originX = ox; grid.originZ = oz; grid.cellSize = cs; grid.width = w; grid.depth = d;
         MakeCells(grid);
         Link(grid);
+        progress?.Set(RasterShare + (GridShare - RasterShare) * 0.5f);
         var ledges = Ledges(grid);
         var keep = Erode(grid, out int kept);
         var drops = Drops(grid, ledges, keep);
         if (kept < grid.cellCount) Compact(grid, keep, kept, drops);
         SetDrops(grid, drops);
         Regions(grid);
+        progress?.Set(GridShare);
         return grid;
     }
 
-    void CollectShapes(IReadOnlyList<GameObject> objects)
+    /// <summary>What the grid's cutting is of a whole build (the rest is the pathfinder's preparation), and its rasterising.</summary>
+    public const float GridShare = 0.45f, RasterShare = 0.2f;
+
+    /// <summary>The static, enabled, solid colliders among the objects (of one scene and the persistent one, when named).</summary>
+    public void CollectShapes(IReadOnlyList<GameObject> objects, (Scene only, Scene persistent)? scenes)
     {
         shapes.Clear();
         for (int i = 0; i < objects.Count; i++)
         {
             var go = objects[i];
             if (!go.isStatic || !go.activeInHierarchy) continue;
+            if (scenes is var (only, persistent) && go.scene != only && go.scene != persistent) continue;
             foreach (var comp in go.components)
             {
                 // Doors move and triggers are air: only fixed solids shape the floor plan.

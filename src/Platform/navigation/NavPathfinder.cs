@@ -27,12 +27,14 @@ internal sealed class NavPathfinder
     /// <summary>The grid distance along the last planned path, cell centre to cell centre.</summary>
     public float lastCost { get; private set; }
 
-    public void Bind(NavGrid grid)
+    /// <summary>Takes a grid and prepares its parts and guide points; <paramref name="progress"/> goes on from the grid's share to 1.</summary>
+    public void Bind(NavGrid grid, NavProgress? progress = null)
     {
         g = grid;
         search.Bind(grid);
         PrepareParts();
-        PrepareLandmarks();
+        PrepareLandmarks(progress);
+        progress?.Set(1f);
     }
 
     /// <summary>The cell nearest a point (horizontal distance, then height), optionally within one region; −1 if none within reach.</summary>
@@ -239,7 +241,7 @@ internal sealed class NavPathfinder
     int[] cellI = [], cellJ = [];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    void PrepareLandmarks()
+    void PrepareLandmarks(NavProgress? progress)
     {
         int n = g.cellCount;
         cellI = new int[n]; cellJ = new int[n];
@@ -271,6 +273,7 @@ internal sealed class NavPathfinder
             froms.Add(from);
             for (int c = 0; c < n; c++)
                 if (k == 0 || from[c] < minDist[c]) minDist[c] = float.IsNaN(from[c]) ? -1 : from[c];
+            progress?.Set(NavGridBuilder.GridShare + (1 - NavGridBuilder.GridShare) * (k + 1) / (LandmarkCount + 1));
         }
         var list = new (float[], float[])[picks.Count];
         for (int k = 0; k < list.Length; k++) list[k] = (froms[k], tos[k].Result);

@@ -442,7 +442,8 @@ internal sealed class NavigationWorld
 {
     readonly GameHost host;
     public readonly NavBuildSettings settings = new();
-    public readonly NavPathfinder finder = new();
+    /// <summary>Queries on the current grid; a build made beside the game brings a finder of its own.</summary>
+    public NavPathfinder finder { get; private set; } = new();
     public readonly List<NavMeshAgent> agents = new();
     NavDebugCell[]? debugCells;
 
@@ -454,6 +455,7 @@ internal sealed class NavigationWorld
 
     public NavigationWorld(GameHost host) { this.host = host; }
 
+    /// <summary>Builds the grid of the loaded scene now.</summary>
     public void Build()
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -465,6 +467,41 @@ internal sealed class NavigationWorld
         double gridMs = System.Diagnostics.Stopwatch.GetElapsedTime(started, built).TotalMilliseconds;
         double finderMs = System.Diagnostics.Stopwatch.GetElapsedTime(built).TotalMilliseconds;
         Log.Debug(FormattableString.Invariant($"navigation: {grid.cellCount} cells on {grid.width} x {grid.depth} columns; grid {gridMs:0.0} ms, pathfinder {finderMs:0.0} ms"));
+    }
+
+    /// <summary>
+    /// Starts the grid of a scene built beside the running one (not yet awake) on the thread pool: its solids are
+    /// read here, on the game thread, and the rest reads only them.
+    /// </summary>
+    public StagedNavigation BuildBeside(Scene staged)
+    {
+        var builder = new NavGridBuilder(settings);
+        builder.CollectShapes(host.runtime.allObjects, (staged, host.runtime.persistentScene));
+        return new StagedNavigation(builder);
+    }
+
+    /// <summary>
+    /// Takes a grid built beside the game for the scene now awake. Its solids are read again first: when waking
+    /// moved, switched or added one, or the build failed, the grid is built again here from the scene as it woke.
+    /// </summary>
+    public void Take(StagedNavigation staged)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var now = new NavGridBuilder(settings);
+        now.CollectShapes(host.runtime.allObjects, null);
+        if (!now.SameShapes(staged.builder) || !staged.TryResult(out var built))
+        {
+            Log.Debug(staged.failure != null
+                ? "navigation: the build beside the game failed, built again: " + staged.failure.Message
+                : "navigation: the scene's solids changed as it woke, built again");
+            Build();
+            return;
+        }
+        finder = built;
+        debugCells = null;
+        version++;
+        double checkMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Log.Debug(FormattableString.Invariant($"navigation: {built.grid.cellCount} cells built beside the game in {staged.ms:0.0} ms; solids checked in {checkMs:0.0} ms"));
     }
 
     public void Clear()
@@ -517,4 +554,50 @@ internal sealed class NavigationWorld
     /// <summary>Plans a path between two points with the grid's shared buffers.</summary>
     public bool CalculatePath(Vector3 from, Vector3 to, List<Vector3> corners, out bool partial) =>
         finder.FindPath(from, to, 3f, corners, out partial, out _);
+}
+
+/// <summary>How far a navigation build on another thread has come, 0 to 1.</summary>
+internal sealed class NavProgress
+{
+    float value;
+    public float Value => Volatile.Read(ref value);
+    public void Set(float v) => Volatile.Write(ref value, v);
+}
+
+/// <summary>A scene's grid and its finder, built on the thread pool from solids collected on the game thread.</summary>
+internal sealed class StagedNavigation
+{
+    internal readonly NavGridBuilder builder;
+    readonly Task<NavPathfinder> task;
+    public readonly NavProgress progress = new();
+    /// <summary>How long the build took on its thread.</summary>
+    public double ms { get; private set; }
+
+    public StagedNavigation(NavGridBuilder builder)
+    {
+        this.builder = builder;
+        task = Task.Run(Run);
+    }
+
+    NavPathfinder Run()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var finder = new NavPathfinder();
+        finder.Bind(builder.BuildCollected(progress), progress);
+        ms = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        return finder;
+    }
+
+    public bool done => task.IsCompleted;
+    public Exception? failure => task.Exception?.InnerException;
+
+    /// <summary>Waits for the build, at most the time given (infinite by default); whether it is done.</summary>
+    public bool Wait(int milliseconds = Timeout.Infinite) => task.IsCompleted || ((IAsyncResult)task).AsyncWaitHandle.WaitOne(milliseconds);
+
+    public bool TryResult(out NavPathfinder finder)
+    {
+        Wait();
+        finder = task.IsCompletedSuccessfully ? task.Result : null!;
+        return task.IsCompletedSuccessfully;
+    }
 }

@@ -18,6 +18,13 @@ public sealed class SceneAsker : Behaviour
     }
 }
 
+/// <summary>Switches an object off as it wakes, as a scene's set-up may do to its geometry.</summary>
+public sealed class SwitchesOffOnWake : Behaviour
+{
+    public string Target = "";
+    protected override void Awake() => GameObject.Find(Target)?.SetActive(false);
+}
+
 /// <summary>A load the game asks for runs over frames behind the loading panel, whose bar follows it.</summary>
 public class SceneLoadTests
 {
@@ -33,7 +40,14 @@ public class SceneLoadTests
         .Scene("two", """{ "name": "two", "objects": [ { "name": "kid2", "components": [ { "type": "Recorder", "Label": "two" } ] } ] }""")
         .Scene("three", """{ "name": "three", "objects": [ { "name": "kid3", "components": [ { "type": "Recorder", "Label": "three" } ] } ] }""")
         .Scene("asker", """{ "name": "asker", "objects": [ { "name": "asker", "components": [ { "type": "SceneAsker", "Scene": "two" } ] } ] }""")
+        .Scene("floors", Floors(""))
+        .Scene("floorsOff", Floors("""{ "name": "setup", "components": [ { "type": "SwitchesOffOnWake", "Target": "floorB" } ] },"""))
         .Scene("bad", """{ "name": "bad", "objects": [ { "name": "x", "components": [ { "type": "Recorder", "Label": "bad" } ] }, { "name": "y", "components": [ { "type": "Settings", "Target": "ghost" } ] } ] }""");
+
+    static string Floors(string setup) =>
+        """{ "name": "floors", "objects": [ """ + setup +
+        """{ "name": "floorA", "static": true, "position": [0, 0, 0], "components": [ { "type": "BoxCollider", "size": [4, 0.2, 4] } ] }, """ +
+        """{ "name": "floorB", "static": true, "position": [10, 0, 0], "components": [ { "type": "BoxCollider", "size": [4, 0.2, 4] } ] } ] }""";
 
     static GameObject ShowCover() => EngineObject.Instantiate("UI/Cover", GameObject.Find("Canvas")!.transform);
 
@@ -167,5 +181,41 @@ public class SceneLoadTests
         Assert.Equal("three", SceneManager.GetActiveScene().name);
         Assert.False(t.host.isLoading);
         Assert.DoesNotContain(t.host.objects, g => g.name == "kid2");
+    }
+
+    [Theory]
+    [InlineData("floors", true)]
+    [InlineData("floorsOff", false)]
+    public void The_grid_built_beside_the_game_is_of_the_scene_as_it_woke(string scene, bool floorB)
+    {
+        // The grid is cut before the scene wakes; a set-up that switches a floor off must not leave it walkable.
+        using var c = Content();
+        using var t = new TestHost("one", contentRoot: c.root);
+        SceneManager.LoadScene(scene);
+        t.FinishLoad();
+        Assert.True(NavMesh.SamplePosition(new System.Numerics.Vector3(0, 0.1f, 0), out _, 0.5f));
+        Assert.Equal(floorB, NavMesh.SamplePosition(new System.Numerics.Vector3(10, 0.1f, 0), out _, 0.5f));
+    }
+
+    [Fact]
+    public void In_the_window_the_villages_navigation_builds_beside_the_menu_and_the_bar_follows_it()
+    {
+        // Frames of the window's kind (not fixed) go on while the grid builds on the thread pool.
+        using var t = new TestHost("main", frame: null);
+        SceneManager.LoadScene("game2");
+        var bar = new List<float> { t.host.loadProgress };
+        for (int i = 0; i < 2000 && t.host.isLoading; i++)
+        {
+            t.Frames(1);
+            bar.Add(t.host.loadProgress);
+        }
+        Assert.Equal("game2", SceneManager.GetActiveScene().name);
+        for (int i = 1; i < bar.Count; i++) Assert.True(bar[i] >= bar[i - 1], "the bar went back: " + string.Join(", ", bar));
+        Assert.True(bar.Distinct().Count() >= 4, "the bar jumped: " + string.Join(", ", bar.Distinct()));
+        Assert.Equal(1f, bar[^1]);
+        // The same grid as one built at once.
+        int cells = t.host.navigation.grid.cellCount;
+        t.host.navigation.Build();
+        Assert.Equal(cells, t.host.navigation.grid.cellCount);
     }
 }
