@@ -6,7 +6,8 @@ namespace OldHouse.Desktop.Audio;
 
 /// <summary>
 /// The sound device through raylib. A clip is uploaded once (a raylib Sound kept in the clip);
-/// each one-shot play is a sound alias so one clip can overlap itself; a looping play is a music
+/// each one-shot play is a sound alias so one clip can overlap itself (an alias whose play ended serves the clip's next
+/// one); a looping play is a music
 /// stream over the clip's WAV image, which raylib loops without a gap. Without a device (no sound
 /// card) <see cref="available"/> is false and every call does nothing. Nothing here throws to the game.
 /// </summary>
@@ -21,6 +22,9 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool valid;
         public byte* wav;
         public int wavSize;
+        // Aliases whose play ended, kept for the clip's next one-shots: a play then allocates nothing on either side.
+        public Sound[] idle = [];
+        public int idleCount;
     }
 
     struct Voice
@@ -28,6 +32,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool used, isMusic, loop;
         public ushort generation;
         public Sound alias;
+        public ClipData? clip;
         public Music music;
         public float volume, pan, pitch;
     }
@@ -98,7 +103,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!loop || !StartMusic(clip, data, ref v))
             {
                 v.isMusic = false;
-                v.alias = Raylib.LoadSoundAlias(data.sound);
+                v.clip = data;
+                v.alias = data.idleCount > 0 ? data.idle[--data.idleCount] : Raylib.LoadSoundAlias(data.sound);
                 Raylib.SetSoundVolume(v.alias, v.volume);
                 Raylib.SetSoundPan(v.alias, v.pan);
                 Raylib.SetSoundPitch(v.alias, v.pitch);
@@ -186,6 +192,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                 for (int i = 0; i < voices.Length; i++) if (voices[i].used) Release(i);
                 foreach (var d in uploaded)
                 {
+                    for (int i = 0; i < d.idleCount; i++) Raylib.UnloadSoundAlias(d.idle[i]);
+                    d.idleCount = 0;
                     if (d.valid) Raylib.UnloadSound(d.sound);
                     if (d.wav != null) Raylib.MemFree(d.wav);
                     d.valid = false;
@@ -315,9 +323,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         else
         {
             Raylib.StopSound(v.alias);
-            Raylib.UnloadSoundAlias(v.alias);
+            var d = v.clip;
+            if (d != null && d.valid && !disposed)
+            {
+                if (d.idleCount == d.idle.Length) Array.Resize(ref d.idle, Math.Max(4, d.idle.Length * 2));
+                d.idle[d.idleCount++] = v.alias;
+            }
+            else Raylib.UnloadSoundAlias(v.alias);
         }
         v.used = false;
+        v.clip = null;
         v.isMusic = false;
         v.loop = false;
         v.music = default;

@@ -85,6 +85,27 @@ public sealed class AudioSource : Behaviour
     /// <summary>Seconds of the clip played so far: faster at a higher pitch.</summary>
     public float time => isPlaying ? position : 0f;
 
+    /// <summary>The resource this one-shot was made from, while the pool may take it back when it has played out.</summary>
+    internal ObjectDef? pooledAs;
+
+    /// <summary>The settings a resource gives a source (every public field above: keep the two in step).</summary>
+    internal record struct Settings(AudioClip? clip, float volume, float pitch, bool loop, bool playOnAwake, SoundChannel channel,
+        float spatialBlend, float minDistance, float maxDistance, bool destroyWhenDone, bool occlusion, float occlusionHeight);
+
+    internal Settings settings => new(clip, volume, pitch, loop, playOnAwake, channel, spatialBlend, minDistance, maxDistance,
+        destroyWhenDone, occlusion, occlusionHeight);
+
+    /// <summary>A removed source made ready to wake again with a resource's settings, as if just made.</summary>
+    internal void Reuse(in Settings s)
+    {
+        (clip, volume, pitch, loop, playOnAwake, channel, spatialBlend, minDistance, maxDistance, destroyWhenDone, occlusion, occlusionHeight) = s;
+        position = positionAt = muffle = 0;
+        lastRate = 1f;
+        voice = muffledVoice = -1;
+        playingClip = null;
+        isPlaying = false;
+    }
+
     protected override void Start()
     {
         if (!playOnAwake || isPlaying) return;
@@ -142,6 +163,9 @@ internal sealed partial class AudioSystem
     public static float Level(float value, float old) => float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : old;
 
     public AudioSystem(GameHost host, IAudioBackend backend) { this.host = host; this.backend = backend; }
+
+    /// <summary>Removed instances of one-shot sound resources, woken again as the next instances.</summary>
+    public readonly OneShotPool oneShotPool = new();
 
     /// <summary>The rate a source plays at: its pitch held to what the device can do; nonsense plays at 1.</summary>
     public static float PlayRate(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, MinPitch, MaxPitch) : 1f;
@@ -297,7 +321,11 @@ internal sealed partial class AudioSystem
                 s.isPlaying = false;
                 StopVoices(s);
                 playing.RemoveAt(i);
-                if (s.destroyWhenDone) EngineObject.Destroy(s.gameObject);
+                if (s.destroyWhenDone)
+                {
+                    EngineObject.Destroy(s.gameObject);
+                    oneShotPool.PlayedOut(s, host.time.frameCount);
+                }
                 continue;
             }
             if (s.voice >= 0)

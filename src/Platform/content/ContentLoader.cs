@@ -183,6 +183,12 @@ internal sealed class ContentLoader
     {
         lock (resourceCache)
             if (resourceCache.TryGetValue(path, out var cached)) return cached;
+        return ReadResource(path, chain);
+    }
+
+    // Apart from LoadResource: the lambda here captures its parameter, which would cost every lookup an object.
+    ObjectDef ReadResource(string path, List<string>? chain)
+    {
         if (!SafeResourcePath(path)) throw new ContentException("content/resources", path, "bad resource path");
         if (chain != null && chain.Contains(path))
             throw new ValueError("prefab cycle " + string.Join(" > ", chain.Skip(chain.IndexOf(path))) + " > " + path);
@@ -204,12 +210,21 @@ internal sealed class ContentLoader
     public GameObject Instantiate(ObjectDef def, Vector3? position, Quaternion? rotation, Transform? parent)
     {
         var rt = host.runtime;
+        if (parent == null && host.audio.oneShotPool.Take(def, rt, host.time.frameCount) is { } again)
+        {
+            if (position != null) again.transform.position = position.Value;
+            if (rotation != null) again.transform.rotation = rotation.Value;
+            rt.WakeTree(again);
+            return again;
+        }
         var ctx = BeginBuild();
         int first = rt.objectCount;
         GameObject go;
+        (Vector3 position, Quaternion rotation) asMade;
         try
         {
             go = Build(def, parent, ctx);
+            asMade = (go.transform.localPosition, go.transform.localRotation);
             if (position != null) go.transform.position = position.Value;
             if (rotation != null) go.transform.rotation = rotation.Value;
             ctx.made.Add(go);
@@ -222,6 +237,7 @@ internal sealed class ContentLoader
             throw;
         }
         EndBuild(ctx);
+        if (parent == null) host.audio.oneShotPool.Made(def, go, asMade.position, asMade.rotation);
         rt.WakeTree(go);
         return go;
     }

@@ -31,6 +31,9 @@ public abstract class Component : EngineObject
     internal virtual void EngineDisable() { }
     internal virtual void EngineDestroy() { }
     internal virtual bool IsEnabledForEvents => true;
+
+    /// <summary>Made ready to wake again on a revived object.</summary>
+    internal virtual void Revive() { destroyed = queuedForDestroy = awakened = false; }
 }
 
 /// <summary>Data passed with pointer presses and releases.</summary>
@@ -68,6 +71,14 @@ public abstract class Behaviour : Component
     }
 
     public bool isActiveAndEnabled => _enabled && !destroyed && gameObject.activeInHierarchy;
+
+    internal override void Revive()
+    {
+        base.Revive();
+        _enabled = true;
+        started = enableCalled = queuedForStart = false;
+        typeSlot = -1;
+    }
     internal override bool IsEnabledForEvents => isActiveAndEnabled;
 
     protected virtual void Awake() { }

@@ -27,6 +27,16 @@ public sealed class GameObject : EngineObject
         runtime.Register(this, awakeNow);
     }
 
+    /// <summary>A removed root made whole again (the one-shot pool): alive, active, not yet awake, as named.</summary>
+    internal void Revive(string name, string tag)
+    {
+        destroyed = queuedForDestroy = awakened = false;
+        _name = name;
+        _tag = tag;
+        _activeSelf = activeCache = true;
+        foreach (var c in components) c.Revive();
+    }
+
     public override string name
     {
         get => _name;

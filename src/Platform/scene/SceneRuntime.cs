@@ -60,6 +60,21 @@ internal sealed class SceneRuntime
         go.awakened = awakeNow && loading == 0;
     }
 
+    /// <summary>
+    /// Registers a removed root again, whole and not yet awake, in the scene new objects go to (the one-shot pool).
+    /// A removal it still had waiting is dropped.
+    /// </summary>
+    public void Revive(GameObject go, string name, string tag)
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var o = delayedDestroys[i].obj;
+            if (ReferenceEquals(o, go) || o is Component c && ReferenceEquals(c.attachedObject, go)) delayedDestroys.RemoveAt(i);
+        }
+        go.Revive(name, tag);
+        Register(go, awakeNow: false);
+    }
+
     public void Rename(GameObject go, string oldName, string newName)
     {
         RemoveIndex(byName, oldName, go);
