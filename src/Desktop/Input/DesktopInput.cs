@@ -66,8 +66,9 @@ internal sealed class DesktopInput : IDisposable
             if (chars.Count < MaxChars) chars.Add(ch);
         foreach (var (code, key) in Keys) keys.Look((int)code, Raylib.IsKeyDown(key));
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) backspaceRepeats++;
-        // A click counts where the window takes it: focused, and on the view or with the cursor locked to it.
-        rawButtons?.Read(mouse, Raylib.IsWindowFocused() && (locked || Raylib.IsCursorOnScreen()));
+        // A click counts where the window would take it: with the pointer over the view (the focus does not matter
+        // to X's buttons), or with the cursor locked to it.
+        rawButtons?.Read(mouse, locked || Raylib.IsCursorOnScreen());
         for (int b = 0; b < 3; b++) mouse.Look(b, Raylib.IsMouseButtonDown((MouseButton)b));
         mouseDelta += Raylib.GetMouseDelta();
         mouseWheel += Raylib.GetMouseWheelMove();

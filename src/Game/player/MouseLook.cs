@@ -92,8 +92,10 @@ public sealed class MouseLook
         if (!lockCursor) return;
         if (Held()) m_cursorIsLocked = false;
         else if (Input.GetShellActionDown(ShellAction.FreeCursor)) m_cursorIsLocked = false;
-        // A click on the world takes the mouse back for looking; clicks on buttons do not.
-        else if (Input.GetMouseButtonUp(0) && !EventSystem.IsPointerOverGameObject()) m_cursorIsLocked = true;
+        // A click on the world takes the mouse back for looking; clicks on buttons do not. In the touch scheme the
+        // mouse is a finger: a drag on the look area that ends must leave it free for the stick and the buttons.
+        else if (Input.GetMouseButtonUp(0) && !EventSystem.IsPointerOverGameObject() && GameSettings.controlScheme != ControlScheme.Touch)
+            m_cursorIsLocked = true;
         Input.RequestCursorLock(m_cursorIsLocked);
     }
 

@@ -62,6 +62,30 @@ public class PanelCursorTests
         Assert.True(t.host.input.cursorLockRequested, "the mouse waits for another click");
     }
 
+    [Theory]
+    [InlineData(ControlScheme.Auto, true)]
+    [InlineData(ControlScheme.KeyboardMouse, true)]
+    [InlineData(ControlScheme.Touch, false)] // the mouse is a finger there: a look drag ends with it free
+    public void A_click_on_the_view_locks_the_mouse_for_looking_except_in_the_touch_scheme(ControlScheme scheme, bool locks)
+    {
+        using var t = new TestHost("game");
+        t.Frames(2);
+        Assert.True(t.host.console.Execute("call PromoActor PromoStart.Finish").ok);
+        GameSettings.controlScheme = scheme;
+        t.Frames(2);
+        var input = t.host.input;
+        var at = new System.Numerics.Vector2(t.host.screenWidth * 0.6f, t.host.screenHeight * 0.6f);
+        int finger = input.PointerDown(at);
+        t.Frames(1);
+        input.PointerMove(finger, at - new System.Numerics.Vector2(60, 0));
+        t.Frames(1);
+        input.SetMouseButton(0, true);
+        input.SetMouseButton(0, false);
+        input.PointerUp(finger, at - new System.Numerics.Vector2(60, 0));
+        t.Frames(2);
+        Assert.Equal(locks, input.cursorLockRequested);
+    }
+
     [Fact]
     public void Settings_closed_over_the_pause_leave_the_mouse_free_until_the_game_resumes()
     {
