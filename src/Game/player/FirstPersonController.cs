@@ -41,6 +41,7 @@ public sealed class FirstPersonController : Behaviour
     float m_NextStep;
     bool m_Jumping;
     AudioSource? m_AudioSource;
+    MoveScript? m_MoveScript;
 
     public Camera? playerCamera => m_Camera;
     public Vector3 moveDirection => m_MoveDir;
@@ -60,6 +61,7 @@ public sealed class FirstPersonController : Behaviour
         m_NextStep = m_StepCycle / 2f;
         m_Jumping = false;
         m_AudioSource = GetComponent<AudioSource>();
+        m_MoveScript = GetComponent<MoveScript>();
     }
 
     /// <summary>
@@ -84,6 +86,8 @@ public sealed class FirstPersonController : Behaviour
             ? 4.0f + VariblesGlobal.EnergySpeed
             : 2.0f + 0.5f * VariblesGlobal.EnergySpeed;
 
+        // This frame's look and stick, not the last frame's.
+        m_MoveScript?.Feed();
         if (m_Camera != null) m_MouseLook.LookRotation(transform, m_Camera.transform);
 
         if (!m_Jump) m_Jump = JumpAxis;

@@ -19,7 +19,13 @@ public sealed class MoveScript : Behaviour
         controller = GetComponent<FirstPersonController>();
     }
 
-    protected override void Update()
+    protected override void Update() => Feed();
+
+    /// <summary>
+    /// Hands this frame's stick and look to the rig. The rig asks for it too before it moves, so the view turns in
+    /// the frame the mouse or finger moved, whichever of them updates first.
+    /// </summary>
+    public void Feed()
     {
         if (controller == null) return;
         // A hidden or caught player cannot walk, but can still look around.
@@ -31,10 +37,43 @@ public sealed class MoveScript : Behaviour
 /// <summary>The look area: turns a finger's drag into pixels moved since the last frame.</summary>
 public sealed class FixedTouchField : Behaviour, ILookSurface
 {
-    public Vector2 TouchDist;
     public Vector2 PointerOld;
     public int PointerId;
     public bool Pressed;
+    Vector2 dist;
+    int distFrame = -1;
+
+    /// <summary>
+    /// The holding finger's movement since the last frame, worked out by the first that asks in a frame: what looks
+    /// with it turns in this frame by all of it, however the components' updates are ordered.
+    /// </summary>
+    public Vector2 TouchDist
+    {
+        get
+        {
+            if (!Pressed) return Vector2.Zero;
+            if (distFrame != Time.frameCount)
+            {
+                distFrame = Time.frameCount;
+                var p = FingerPosition();
+                dist = p - PointerOld;
+                PointerOld = p;
+            }
+            return dist;
+        }
+    }
+
+    Vector2 FingerPosition()
+    {
+        // NOTE: the finger is found by its id, not by its place in the touch list: when another
+        // finger lifts, the list shifts and the place would point at the wrong finger.
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.fingerId == PointerId) return t.position;
+        }
+        return PointerOld;
+    }
 
     protected override void Start()
     {
@@ -48,31 +87,13 @@ public sealed class FixedTouchField : Behaviour, ILookSurface
         Pressed = true;
         PointerId = e.pointerId;
         PointerOld = e.position;
+        distFrame = -1;
     }
 
     protected override void OnPointerUp(PointerEventData e) => Pressed = false;
 
-    protected override void Update()
-    {
-        if (!Pressed)
-        {
-            TouchDist = Vector2.Zero;
-            return;
-        }
-        // NOTE: the finger is found by its id, not by its place in the touch list: when another
-        // finger lifts, the list shifts and the place would point at the wrong finger.
-        Vector2 p = Input.mousePosition;
-        if (PointerId >= 0)
-        {
-            for (int i = 0; i < Input.touchCount; i++)
-            {
-                var t = Input.GetTouch(i);
-                if (t.fingerId == PointerId) { p = t.position; break; }
-            }
-        }
-        TouchDist = p - PointerOld;
-        PointerOld = p;
-    }
+    // Read each frame even when nothing looks with it, so a later look starts from here.
+    protected override void Update() => _ = TouchDist;
 }
 
 /// <summary>Crouch and stand: the pair of buttons and the rig's capsule.</summary>

@@ -196,7 +196,12 @@ public class LookAreaTests
         m.t.Frames(2);
         Assert.True(m.field.Pressed);               // the virtual look finger holds the area
         float yaw = m.rig.transform.eulerAngles.Y;
-        for (int i = 0; i < 10; i++) { input.mouseDelta = new System.Numerics.Vector2(-5, 0); m.t.Frames(1); }
+        // The view turns in the frame the mouse moved, not one frame later.
+        input.mouseDelta = new System.Numerics.Vector2(-5, 0);
+        m.t.Frames(1);
+        Assert.Equal(-2f, Mathf.DeltaAngle(yaw, m.rig.transform.eulerAngles.Y), 1);
+        for (int i = 0; i < 9; i++) { input.mouseDelta = new System.Numerics.Vector2(-5, 0); m.t.Frames(1); }
+        Assert.Equal(-20f, Mathf.DeltaAngle(yaw, m.rig.transform.eulerAngles.Y), 1);
         m.t.Frames(3);
         Assert.Equal(-20f, Mathf.DeltaAngle(yaw, m.rig.transform.eulerAngles.Y), 1);
 
