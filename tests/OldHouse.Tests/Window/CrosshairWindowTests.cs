@@ -27,10 +27,9 @@ public sealed class CrosshairWindowTests() : TempFolderTest("crosshair")
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--sync", "--name", "Old House") != 0) return;
                 Thread.Sleep(4000);
                 if (DesktopProcess.Tool(display, "xdotool", "search", "--name", "Old House", "windowfocus", "--sync") != 0) return;
-                // Held for a few frames: a press and release inside one frame is not seen by the mouse poll.
-                if (DesktopProcess.Tool(display, "xdotool", "mousedown", "1") != 0) return;
-                Thread.Sleep(120);
-                if (DesktopProcess.Tool(display, "xdotool", "mouseup", "1") == 0) clicks++;
+                // Pressed and released at once, inside one poll of the window: the display server's record of the
+                // click still brings it.
+                if (DesktopProcess.Tool(display, "xdotool", "click", "1") == 0) clicks++;
             });
         Assert.True(clicks == 1, "xdotool could not click the window");
         Assert.True(r.ExitCode == 0, r.ToString());
