@@ -124,6 +124,20 @@ internal sealed class ChunkLight
         return into;
     }
 
+    /// <summary>
+    /// <see cref="Bake"/> with the faces cut into runs of about <paramref name="points"/> texels baked on all cores: for a
+    /// chunk rebuilt in play, whose shadowed bake would otherwise hold up the frame.
+    /// </summary>
+    public (Color[] texels, Color[] colors) BakeOnAllCores(ShadowedLight[] lights, LightOccluders occluders, Vector3 ambient, float exposure, int points)
+    {
+        var into = Targets();
+        var runs = new List<(int first, int end)>();
+        Parts(points, runs);
+        if (runs.Count <= 1) BakeFaces(0, faces.Length, lights, occluders, ambient, exposure, into);
+        else Parallel.For(0, runs.Count, k => BakeFaces(runs[k].first, runs[k].end, lights, occluders, ambient, exposure, into));
+        return into;
+    }
+
     /// <summary>The chunk's light map and vertex colours before its faces are baked into them.</summary>
     public (Color[] texels, Color[] colors) Targets()
     {

@@ -151,6 +151,8 @@ internal sealed class SceneRenderer : IDisposable
     readonly List<(Batch batch, int generation, int lightVersion, Task<(Color[] texels, Color[] colors)> task)> rebakes = new();
     // Texels and vertices in one piece of the first bake's work.
     const int BakePart = 4096;
+    // A chunk rebuilt in play is cut finer: the frame waits for it.
+    const int RebuildPart = 1024;
     // Light maps uploaded per frame at most (one at least): an upload copies the texels, and waits for the frame
     // being drawn if that uses the texture.
     const int RebakeTexelsPerFrame = 1 << 18;
@@ -419,7 +421,7 @@ internal sealed class SceneRenderer : IDisposable
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var g = BuildGeometry(b);
         var (ambient, exposure) = BakeSettings();
-        var baked = b.light?.Bake(ActiveBakeLights(), Occluders(), ambient, exposure) ?? ([], []);
+        var baked = b.light?.BakeOnAllCores(ActiveBakeLights(), Occluders(), ambient, exposure, RebuildPart) ?? ([], []);
         Upload(b, g, baked);
         b.rebake = false;
         var ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
