@@ -27,6 +27,7 @@ public class MainMenuBackdropTests
     [InlineData(960, 540)]
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
+    [InlineData(1280, 1024)]
     public void The_pictures_frame_the_buttons_once_the_menu_has_moved_them(int width, int height)
     {
         using var t = Menu(width, height);
