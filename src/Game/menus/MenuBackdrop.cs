@@ -5,9 +5,11 @@ namespace OldHouse.Game;
 
 /// <summary>
 /// The main menu's camera on the dim view of the house: it drifts slowly about where the scene put it, as if
-/// someone stood in the yard breathing, and keeps looking at one spot of the house.
+/// someone stood in the yard breathing, and keeps looking at one spot of the house. The menu's first frame is
+/// its buttons alone, so they show as soon as the window does; the view comes in on the next frame (its first
+/// drawing merges and bakes it, a fifth of a second) and fades up out of black.
 /// </summary>
-[Finds("MenuLookAt")]
+[Finds("MenuLookAt", "BackdropFade")]
 public sealed class MenuCameraDrift : Behaviour
 {
     /// <summary>How far the camera wanders from its place along x, y and z (metres, each way).</summary>
@@ -17,11 +19,21 @@ public sealed class MenuCameraDrift : Behaviour
     /// <summary>How far the spot looked at wanders (metres, each way): a slow turn of the head.</summary>
     public float lookSway = 0.5f;
 
+    /// <summary>Seconds the view takes to fade up once it is drawn.</summary>
+    public float fadeSeconds = 0.8f;
+
     Vector3 home, lookHome;
     float t;
+    Camera? view;
+    Image? fade;
+    int updates;
+    float shownAt = -1f;
 
     protected override void Start()
     {
+        view = GetComponent<Camera>();
+        if (view != null) view.enabled = false;
+        fade = GameObject.Find("BackdropFade")?.GetComponent<Image>();
         home = transform.position;
         var target = GameObject.Find("MenuLookAt");
         lookHome = target != null ? target.transform.position : home + transform.forward * 10f;
@@ -33,6 +45,13 @@ public sealed class MenuCameraDrift : Behaviour
         // Real time: the menu's clock is never paused, but a panel may still set the time scale.
         t += Time.unscaledDeltaTime;
         Place();
+        if (++updates == 2 && view != null) { view.enabled = true; shownAt = t; }
+        if (fade != null && shownAt >= 0f)
+        {
+            float k = fadeSeconds > 0f ? Math.Clamp((t - shownAt) / fadeSeconds, 0f, 1f) : 1f;
+            fade.color.a = 1f - k;
+            if (k >= 1f) { fade.gameObject.SetActive(false); fade = null; }
+        }
     }
 
     void Place()

@@ -52,9 +52,16 @@ public class MainMenuBackdropTests
     public void The_view_of_the_house_drifts_slowly_and_keeps_looking_at_it()
     {
         using var t = Menu(1280, 720);
+        // The first frame is the buttons alone; the view comes in on the next and fades up out of black.
+        Assert.Null(Camera.main);
+        var fade = GameObject.Find("BackdropFade")!;
+        t.Frames(1);
         var camera = Camera.main!;
         Assert.Equal("MenuCamera", camera.name);
         var drift = camera.GetComponent<MenuCameraDrift>()!;
+        Assert.True(fade.activeSelf);
+        t.Frames((int)(drift.fadeSeconds * 60) + 2);
+        Assert.False(fade.activeSelf);
         var look = GameObject.Find("MenuLookAt")!.transform.position;
         var first = camera.transform.position;
         float farthest = 0f, fastest = 0f;
